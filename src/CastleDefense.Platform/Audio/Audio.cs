@@ -1,0 +1,74 @@
+namespace CastleDefense.Platform;
+
+/// <summary>A sound in memory: mono 32-bit float samples.</summary>
+public sealed class AudioClip
+{
+    public AudioClip(string name, float[] samples, int sampleRate)
+    {
+        if (sampleRate <= 0) throw new ArgumentOutOfRangeException(nameof(sampleRate));
+        Name = name;
+        Samples = samples;
+        SampleRate = sampleRate;
+    }
+
+    public string Name { get; }
+    public float[] Samples { get; }
+    public int SampleRate { get; }
+    public float Duration => Samples.Length / (float)SampleRate;
+
+    public override string ToString() => $"clip {Name} ({Duration:0.00} s)";
+}
+
+/// <summary>Where sounds go: the desktop host plays them through the sound card; headless runs drop them.</summary>
+public interface IAudioOutput
+{
+    void Play(AudioClip clip, float volume);
+}
+
+/// <summary>The audio service of a run: the output and the volume settings.</summary>
+public sealed class AudioSystem
+{
+    private readonly Game _game;
+    internal AudioSystem(Game game) { _game = game; }
+
+    public IAudioOutput? Output { get; set; }
+
+    /// <summary>Scales every sound (a player setting, not part of the game's rules).</summary>
+    public float MasterVolume { get; set; } = 1f;
+
+    public int PlayedCount { get; private set; }
+
+    internal void Played(AudioSource source, AudioClip clip, float volume)
+    {
+        PlayedCount++;
+        _game.Trace.Event("sound", j => { j.WriteString("source", source.Owner.Name); j.WriteString("clip", clip.Name); });
+        Output?.Play(clip, volume * MasterVolume);
+    }
+}
+
+/// <summary>
+/// Plays clips as one-shots that mix. It is playing while any one-shot started on it has not finished.
+/// Sounds run on unscaled time: pausing the game does not stretch them.
+/// </summary>
+public sealed class AudioSource : Component
+{
+    private readonly List<double> _endTimes = new();
+
+    public float Volume { get; set; } = 1f;
+
+    public void PlayOneShot(AudioClip clip, float volumeScale = 1f)
+    {
+        _endTimes.Add(Game.Clock.RealTime + clip.Duration);
+        Game.Audio.Played(this, clip, Volume * volumeScale);
+    }
+
+    public bool IsPlaying
+    {
+        get
+        {
+            double now = Game.Clock.RealTime;
+            _endTimes.RemoveAll(t => t <= now);
+            return _endTimes.Count > 0;
+        }
+    }
+}

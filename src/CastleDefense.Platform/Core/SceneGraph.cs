@@ -1,0 +1,292 @@
+using System.Collections.Concurrent;
+using System.Numerics;
+using System.Reflection;
+
+namespace CastleDefense.Platform;
+
+/// <summary>
+/// The live objects of the current scene, their components' hooks, tag lookup, cloning and removal.
+/// </summary>
+public sealed class SceneGraph
+{
+    private static readonly ConcurrentDictionary<(Type, string), bool> Overrides = new();
+
+    private readonly Game _game;
+    private readonly List<SceneObject> _roots = new();
+    private readonly Dictionary<string, List<SceneObject>> _byTag = new();
+    private readonly List<Component> _frameHooks = new();
+    private readonly List<Component> _afterHooks = new();
+    private readonly Queue<Component> _startQueue = new();
+    private readonly List<SceneObject> _removals = new();
+    private readonly List<Component> _createdScratch = new();
+    private long _nextId;
+    private int _liveObjects;
+    private bool _hooksDirty;
+
+    internal SceneGraph(Game game) { _game = game; }
+
+    internal readonly List<Camera> Cameras = new();
+    internal readonly List<DirectionalLight> Lights = new();
+
+    internal long NextObjectId() => ++_nextId;
+
+    /// <summary>Root objects in creation order; the renderer and the UI walk the scene from here.</summary>
+    public IReadOnlyList<SceneObject> Roots => _roots;
+
+    public int LiveObjectCount => _liveObjects;
+
+    // ---------- creating ----------
+
+    /// <summary>Creates an empty live object at the scene root (or under <paramref name="parent"/>).</summary>
+    public SceneObject Create(string name, SceneObject? parent = null)
+    {
+        var o = new SceneObject(_game, name);
+        if (parent != null) o.SetParent(parent, keepWorld: false);
+        if (!o.IsLive) Add(o);
+        return o;
+    }
+
+    /// <summary>Makes a detached tree live: its components are created, then enabled where active.</summary>
+    public SceneObject Add(SceneObject root)
+    {
+        if (root.IsLive) return root;
+        if (root.IsRemoved) throw new InvalidOperationException($"'{root.Name}' was removed and cannot come back.");
+        if (root.Parent != null && !root.Parent.IsLive)
+            throw new InvalidOperationException($"'{root.Name}' hangs under a detached parent; add the parent's tree instead.");
+        _createdScratch.Clear();
+        Register(root);
+        // Created hooks see the whole tree, then enabled hooks run.
+        var created = _createdScratch.ToArray();
+        _createdScratch.Clear();
+        foreach (var c in created) { c._created = true; c.OnCreated(); }
+        foreach (var c in created) RefreshComponent(c);
+        return root;
+    }
+
+    private void Register(SceneObject o)
+    {
+        o.IsLive = true;
+        _liveObjects++;
+        if (o.Parent == null) _roots.Add(o);
+        IndexTag(o, o.Tag);
+        foreach (var c in o._components) Track(c);
+        foreach (var child in o._children) Register(child);
+    }
+
+    private void Track(Component c)
+    {
+        var t = c.GetType();
+        if (Overridden(t, nameof(Component.OnFrame))) _frameHooks.Add(c);
+        if (Overridden(t, nameof(Component.OnAfterUpdates))) _afterHooks.Add(c);
+        _createdScratch.Add(c);
+    }
+
+    private static bool Overridden(Type t, string hook) => Overrides.GetOrAdd((t, hook), static k =>
+        k.Item1.GetMethod(k.Item2, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public)!.DeclaringType != typeof(Component));
+
+    internal void ComponentAdded(Component c)
+    {
+        _createdScratch.Clear();
+        Track(c);
+        _createdScratch.Clear();
+        c._created = true;
+        c.OnCreated();
+        RefreshComponent(c);
+    }
+
+    /// <summary>Clones <paramref name="template"/> at a world position and rotation, optionally under a parent.</summary>
+    public SceneObject Clone(Template template, Vector3 position, Quaternion rotation, SceneObject? parent = null)
+    {
+        var root = template.Build(_game);
+        root.Position = position;
+        root.Rotation = rotation;
+        if (parent != null) root.SetParent(parent, keepWorld: true);
+        if (!root.IsLive) Add(root);
+        return root;
+    }
+
+    // ---------- enabled state and hooks ----------
+
+    internal void RefreshComponent(Component c)
+    {
+        if (!c._created) return;
+        var o = c.Owner;
+        bool effective = c.Enabled && o.ActiveInHierarchy && o.IsLive && !c._removed;
+        if (!o.ActiveInHierarchy || c._removed) c._activationEpoch++;
+        if (effective == c._effective) return;
+        c._effective = effective;
+        if (effective)
+        {
+            if (!c._started && !c._startQueued) { c._startQueued = true; _startQueue.Enqueue(c); }
+            c.OnEnabled();
+        }
+        else
+        {
+            c.OnDisabled();
+        }
+    }
+
+    internal void RunFirstFrames()
+    {
+        while (_startQueue.TryDequeue(out var c))
+        {
+            c._startQueued = false;
+            if (c._started || c._removed) continue;
+            if (!c._effective) continue; // queued again when it next becomes enabled
+            c._started = true;
+            c.OnFirstFrame();
+        }
+    }
+
+    internal void RunFrame()
+    {
+        int n = _frameHooks.Count;
+        for (int i = 0; i < n; i++)
+        {
+            var c = _frameHooks[i];
+            if (c._effective && c._started) c.OnFrame();
+        }
+    }
+
+    internal void RunAfterUpdates()
+    {
+        int n = _afterHooks.Count;
+        for (int i = 0; i < n; i++)
+        {
+            var c = _afterHooks[i];
+            if (c._effective && c._started) c.OnAfterUpdates();
+        }
+    }
+
+    // ---------- tags ----------
+
+    private void IndexTag(SceneObject o, string tag)
+    {
+        if (!_byTag.TryGetValue(tag, out var list)) _byTag[tag] = list = new List<SceneObject>();
+        int i = list.Count;
+        while (i > 0 && list[i - 1].Id > o.Id) i--;
+        list.Insert(i, o);
+    }
+
+    internal void Retag(SceneObject o, string oldTag, string newTag)
+    {
+        if (_byTag.TryGetValue(oldTag, out var list)) list.Remove(o);
+        IndexTag(o, newTag);
+    }
+
+    /// <summary>The first active object with this tag, in creation order; null when there is none.</summary>
+    public SceneObject? FindByTag(string tag)
+    {
+        if (!_byTag.TryGetValue(tag, out var list)) return null;
+        foreach (var o in list) if (o.ActiveInHierarchy && !o.IsRemovalPending) return o;
+        return null;
+    }
+
+    /// <summary>All active objects with this tag, in creation order.</summary>
+    public SceneObject[] FindAllByTag(string tag)
+    {
+        if (!_byTag.TryGetValue(tag, out var list)) return Array.Empty<SceneObject>();
+        return list.Where(o => o.ActiveInHierarchy && !o.IsRemovalPending).ToArray();
+    }
+
+    /// <summary>The first live object with this name anywhere in the scene, active or not (tools and scripts).</summary>
+    public SceneObject? FindByName(string name)
+    {
+        foreach (var r in _roots)
+        {
+            var f = FindByName(r, name);
+            if (f != null) return f;
+        }
+        return null;
+    }
+
+    private static SceneObject? FindByName(SceneObject o, string name)
+    {
+        if (o.Name == name) return o;
+        foreach (var c in o._children)
+        {
+            var f = FindByName(c, name);
+            if (f != null) return f;
+        }
+        return null;
+    }
+
+    // ---------- removal ----------
+
+    /// <summary>Removes the object and its children at the end of this frame.</summary>
+    public void Remove(SceneObject o)
+    {
+        if (o.IsRemoved || o.IsRemovalPending) return;
+        o.IsRemovalPending = true;
+        _removals.Add(o);
+    }
+
+    /// <summary>Removes the object after <paramref name="seconds"/> of game time.</summary>
+    public void Remove(SceneObject o, float seconds)
+    {
+        if (seconds <= 0f) { Remove(o); return; }
+        _game.Scheduler.RemoveLater(o, seconds);
+    }
+
+    internal void ApplyRemovals()
+    {
+        if (_removals.Count == 0 && !_hooksDirty) return;
+        for (int i = 0; i < _removals.Count; i++) Destroy(_removals[i]);
+        _removals.Clear();
+        _frameHooks.RemoveAll(static c => c._removed);
+        _afterHooks.RemoveAll(static c => c._removed);
+        _hooksDirty = false;
+    }
+
+    private void Destroy(SceneObject o)
+    {
+        if (o.IsRemoved) return;
+        if (o.IsLive)
+        {
+            if (o.Parent == null) _roots.Remove(o);
+            else if (!o.Parent.IsRemoved) o.Parent._children.Remove(o);
+        }
+        Unregister(o);
+    }
+
+    private void Unregister(SceneObject o)
+    {
+        foreach (var child in o._children.ToArray()) Unregister(child);
+        foreach (var c in o._components)
+        {
+            if (c._effective) { c._effective = false; c.OnDisabled(); }
+            c._removed = true;
+            c._activationEpoch++;
+            c.OnRemoved();
+        }
+        if (_byTag.TryGetValue(o.Tag, out var list)) list.Remove(o);
+        if (o.IsLive) _liveObjects--;
+        o.IsLive = false;
+        o.IsRemoved = true;
+        o.IsRemovalPending = true;
+        _hooksDirty = true;
+    }
+
+    internal void RootChanged(SceneObject o, bool wasRoot)
+    {
+        if (wasRoot && o.Parent != null) _roots.Remove(o);
+        else if (!wasRoot && o.Parent == null) _roots.Add(o);
+    }
+
+    /// <summary>Removes every object that is not marked to survive scene loads, at once.</summary>
+    internal void Unload()
+    {
+        foreach (var r in _roots.ToArray())
+        {
+            if (r._survivesSceneLoad) continue;
+            _roots.Remove(r);
+            Unregister(r);
+        }
+        foreach (var o in _removals) if (!o.IsRemoved && !o.Root._survivesSceneLoad) Unregister(o);
+        _removals.RemoveAll(o => o.IsRemoved);
+        _frameHooks.RemoveAll(static c => c._removed);
+        _afterHooks.RemoveAll(static c => c._removed);
+        while (_startQueue.Count > 0 && _startQueue.Peek()._removed) _startQueue.Dequeue();
+        _hooksDirty = false;
+    }
+}

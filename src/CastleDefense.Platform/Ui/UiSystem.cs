@@ -1,0 +1,124 @@
+using System.Numerics;
+
+namespace CastleDefense.Platform;
+
+/// <summary>
+/// Lays out the widgets for the current screen size, answers whether a point is over the UI, and turns
+/// touches into button clicks and slider drags. Widgets are drawn and hit in hierarchy order.
+/// </summary>
+public sealed class UiSystem
+{
+    public static readonly Vector2 ReferenceSize = new(1280, 720);
+
+    private readonly Game _game;
+    private readonly Dictionary<int, UiElement> _pressedBy = new();
+    private readonly List<UiElement> _order = new();
+
+    internal UiSystem(Game game) { _game = game; }
+
+    /// <summary>Screen size in pixels; the host sets it from the window, headless runs keep 1280×720.</summary>
+    public Vector2 ScreenSize { get; set; } = ReferenceSize;
+
+    public float Scale => MathF.Min(ScreenSize.X / ReferenceSize.X, ScreenSize.Y / ReferenceSize.Y);
+
+    /// <summary>Active widgets in drawing order (back to front), as of the last layout pass.</summary>
+    public IReadOnlyList<UiElement> DrawOrder => _order;
+
+    /// <summary>Lays out every widget and rebuilds the drawing order.</summary>
+    public void LayoutAll()
+    {
+        _order.Clear();
+        foreach (var root in _game.Scene.Roots) Visit(root, null);
+    }
+
+    private void Visit(SceneObject o, UiElement? parent)
+    {
+        if (!o.ActiveInHierarchy) return;
+        UiElement? own = null;
+        foreach (var c in o.Components)
+        {
+            if (c is UiElement e && e.IsActiveAndEnabled)
+            {
+                Place(e, parent);
+                _order.Add(e);
+                own ??= e;
+            }
+        }
+        foreach (var child in o.Children) Visit(child, own ?? parent);
+    }
+
+    /// <summary>Places one widget from its parent widget (if any) and the screen.</summary>
+    internal void Layout(UiElement e)
+    {
+        UiElement? parent = null;
+        for (var p = e.Owner.Parent; p != null && parent == null; p = p.Parent) parent = p.Get<UiElement>();
+        Place(e, parent);
+    }
+
+    private void Place(UiElement e, UiElement? parent)
+    {
+        float s = Scale;
+        Vector2 size = e.RefSize * s;
+        Vector2 center;
+        if (!e.FollowsLayout)
+        {
+            var p = e.Owner.Position;
+            center = new Vector2(p.X, p.Y);
+        }
+        else if (parent != null)
+        {
+            center = parent.Rect.Center + e.RefPosition * s;
+            e.Owner.Position = new Vector3(center, 0);
+        }
+        else
+        {
+            var a = e.Anchor;
+            center = new Vector2(a.X * ScreenSize.X + (e.RefPosition.X - a.X * ReferenceSize.X) * s,
+                                 a.Y * ScreenSize.Y + (e.RefPosition.Y - a.Y * ReferenceSize.Y) * s);
+            e.Owner.Position = new Vector3(center, 0);
+        }
+        e.Rect = new ScreenRect(center.X - size.X / 2, center.Y - size.Y / 2, size.X, size.Y);
+    }
+
+    /// <summary>The front-most widget under <paramref name="point"/> that blocks the pointer, or null.</summary>
+    public UiElement? HitTest(Vector2 point)
+    {
+        for (int i = _order.Count - 1; i >= 0; i--)
+        {
+            var e = _order[i];
+            if (e.BlocksPointer && e.IsActiveAndEnabled && e.Rect.Contains(point)) return e;
+        }
+        return null;
+    }
+
+    /// <summary>Turns this frame's touches into presses, clicks and drags.</summary>
+    internal void ProcessTouches()
+    {
+        foreach (var t in _game.Input.Touches)
+        {
+            switch (t.Phase)
+            {
+                case TouchPhase.Began:
+                {
+                    var hit = HitTest(t.Position);
+                    if (hit is UiButton { Interactable: true } b) { b.IsPressed = true; _pressedBy[t.FingerId] = b; }
+                    else if (hit is UiSlider { Interactable: true } s) { _pressedBy[t.FingerId] = s; s.DragTo(t.Position.X); }
+                    break;
+                }
+                case TouchPhase.Moved:
+                    if (_pressedBy.TryGetValue(t.FingerId, out var held) && held is UiSlider slider && slider.IsActiveAndEnabled)
+                        slider.DragTo(t.Position.X);
+                    break;
+                case TouchPhase.Ended:
+                    if (_pressedBy.Remove(t.FingerId, out var pressed) && pressed is UiButton button)
+                    {
+                        button.IsPressed = false;
+                        if (button.Interactable && button.IsActiveAndEnabled && HitTest(t.Position) == button) button.Click();
+                    }
+                    break;
+            }
+        }
+    }
+
+    internal void Clear() => _pressedBy.Clear();
+}
