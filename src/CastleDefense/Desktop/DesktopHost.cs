@@ -1,0 +1,33 @@
+using CastleDefense.Platform;
+
+namespace CastleDefense.Desktop;
+
+/// <summary>How the window runs: its size, when to stop, and what to do before each frame.</summary>
+public sealed class WindowOptions
+{
+    public int Width { get; init; } = 1280;
+    public int Height { get; init; } = 720;
+    public string Title { get; init; } = "CastleDefense";
+    /// <summary>Stop after this many frames (tests, screenshots); null runs until the window closes.</summary>
+    public long? MaxFrames { get; init; }
+    /// <summary>Stop after this many seconds of real time; null runs until the window closes.</summary>
+    public double? MaxSeconds { get; init; }
+    /// <summary>Written as PNG from the last frame drawn before the run stops.</summary>
+    public string? ScreenshotPath { get; init; }
+    /// <summary>Called before each frame; a scripted input source feeds the game here instead of the mouse.</summary>
+    public Action<Game>? BeforeFrame { get; init; }
+    /// <summary>When true the mouse and keyboard are not read (a script drives the game).</summary>
+    public bool IgnoreDevices { get; init; }
+}
+
+/// <summary>The desktop window: draws the game's scene lit in 3D with the HUD on top, and feeds it input.</summary>
+public static partial class DesktopHost
+{
+    /// <summary>Why no window can be opened here, or null when a display is available.</summary>
+    public static string? DisplayProblem()
+    {
+        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+            return "no X display: the DISPLAY environment variable is not set (start the game from a desktop session, or under xvfb-run)";
+        return null;
+    }
+}
