@@ -1,0 +1,3 @@
+namespace CastleDefense.Level;
+
+internal static class Placeholder { }
