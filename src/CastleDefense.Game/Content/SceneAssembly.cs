@@ -1,0 +1,173 @@
+using System.Numerics;
+using CastleDefense.Level;
+using CastleDefense.Platform;
+using CastleDefense.Presentation;
+
+namespace CastleDefense.Content;
+
+/// <summary>
+/// Builds the game's scenes from its content: build index 0 is the start-up scene, 1 to totalLevels the
+/// levels, each assembled from its level file.
+/// </summary>
+public static class SceneAssembly
+{
+    public const string StartSceneName = "Start";
+
+    /// <summary>Registers every scene of <paramref name="content"/> in the game's build list.</summary>
+    public static void Install(Game game, GameContent content)
+    {
+        game.SceneManager.Register(0, StartSceneName, g => BuildStartScene(g));
+        foreach (var level in content.Levels)
+        {
+            var def = level;
+            game.SceneManager.Register(def.BuildIndex, $"Level {def.BuildIndex}", g => BuildLevel(g, def, content.Settings));
+        }
+    }
+
+    // ---------- start-up scene ----------
+
+    public static void BuildStartScene(Game game)
+    {
+        var scene = game.Scene;
+        AddCamera(game, new CameraSetup(new Vector3(0, 9, -16), new Vector3(0, 1, 0), 45), new Rgba(58, 92, 140));
+        AddLight(game, new LightSetup(Vector3.Normalize(new Vector3(-0.3f, -1f, 0.6f)), new Rgba(255, 240, 220), new Rgba(90, 100, 130)));
+        AddGround(game, new FieldLook(new Vector2(40, 40), new Rgba(86, 140, 66)));
+        // A small castle keep on the field, so the title has something to stand over.
+        var keep = scene.Create("Keep");
+        AddBox(game, keep, "KeepBody", new Vector3(0, 1.5f, 0), new Vector3(3, 3, 3), new Rgba(170, 160, 145));
+        for (int i = 0; i < 4; i++)
+        {
+            float x = (i % 2 == 0 ? -1 : 1) * 1.9f, z = (i < 2 ? -1 : 1) * 1.9f;
+            AddBox(game, keep, "Tower", new Vector3(x, 2.2f, z), new Vector3(1.2f, 4.4f, 1.2f), new Rgba(185, 175, 160));
+        }
+
+        var canvas = scene.Create("Canvas");
+        var title = AddLabel(game, canvas, "Title", "CastleDefense", new Vector2(640, 250), new Vector2(900, 110), 84);
+        title.Color = new Rgba(255, 236, 170);
+        var sub = AddLabel(game, canvas, "Subtitle", "Defend the castle", new Vector2(640, 330), new Vector2(600, 50), 30);
+        sub.Color = new Rgba(235, 240, 255);
+
+        scene.Create("MainMenu").Add<MainMenuScript>();
+    }
+
+    // ---------- level scenes ----------
+
+    public static void BuildLevel(Game game, LevelDefinition def, GameSettings settings)
+    {
+        var scene = game.Scene;
+        AddCamera(game, def.Camera, def.Sky);
+        AddLight(game, def.Light);
+        AddGround(game, def.Field);
+        AddAudio(game);
+
+        var canvas = scene.Create("Canvas");
+        var hud = scene.Create("HUD", canvas);
+        hud.Add<UiManager>();
+
+        var labelBack = AddPanel(game, canvas, "LevelBanner", new Vector2(640, 42), new Vector2(300, 56), new Rgba(24, 28, 40, 200));
+        labelBack.Anchor = new Vector2(0.5f, 0f);
+        var label = AddLabel(game, labelBack.Owner, "LevelLabel", "", Vector2.Zero, new Vector2(300, 56), 34);
+        label.Color = Rgba.White;
+
+        var manager = scene.Create("LevelManager").Add<LevelManager>();
+        manager.totalLevels = settings.TotalLevels;
+        manager.levelNo = label;
+
+        var retry = AddButton(game, canvas, "RetryButton", "RETRY", new Vector2(1040, 670), new Vector2(170, 56), new Vector2(1, 1));
+        retry.Clicked += () => manager.RetryLevel();
+        var next = AddButton(game, canvas, "NextLevelButton", "NEXT LEVEL", new Vector2(1200, 670), new Vector2(130, 56), new Vector2(1, 1));
+        next.RefSize = new Vector2(150, 56);
+        next.RefPosition = new Vector2(1195, 670);
+        next.Clicked += () => manager.NextLevel();
+    }
+
+    // ---------- building blocks ----------
+
+    public static Camera AddCamera(Game game, CameraSetup setup, Rgba sky)
+    {
+        var o = game.Scene.Create("Main Camera");
+        o.Position = setup.Position;
+        o.Rotation = VectorMath.LookRotation(setup.LookAt - setup.Position);
+        var cam = o.Add<Camera>();
+        cam.FieldOfView = setup.FieldOfView;
+        cam.Background = sky;
+        return cam;
+    }
+
+    public static DirectionalLight AddLight(Game game, LightSetup setup)
+    {
+        var o = game.Scene.Create("Sun");
+        o.Rotation = VectorMath.LookRotation(setup.Direction, MathF.Abs(setup.Direction.Y) > 0.99f ? Vector3.UnitZ : Vector3.UnitY);
+        var light = o.Add<DirectionalLight>();
+        light.Color = setup.Color;
+        light.Ambient = setup.Ambient;
+        return light;
+    }
+
+    public static SceneObject AddGround(Game game, FieldLook look)
+    {
+        var o = game.Scene.Create("Ground");
+        o.LocalScale = new Vector3(look.Size.X, 1, look.Size.Y);
+        var r = o.Add<MeshRenderer>();
+        r.Mesh = Primitives.Plane;
+        r.Material = new Material("Field", look.Color);
+        return o;
+    }
+
+    public static MeshRenderer AddBox(Game game, SceneObject parent, string name, Vector3 localPosition, Vector3 size, Rgba color)
+    {
+        var o = game.Scene.Create(name, parent);
+        o.LocalPosition = localPosition;
+        o.LocalScale = size;
+        var r = o.Add<MeshRenderer>();
+        r.Mesh = Primitives.Box;
+        r.Material = new Material(name, color);
+        return r;
+    }
+
+    /// <summary>The audio manager with its main source and the six sources of its own cues.</summary>
+    public static AudioManager AddAudio(Game game)
+    {
+        var o = game.Scene.Create("AudioManager");
+        o.Add<AudioSource>();
+        var m = new AudioManager();
+        AudioSource Source(string name) => game.Scene.Create(name, o).Add<AudioSource>();
+        m.punchSource = Source("PunchSource");
+        m.flickSource = Source("FlickSource");
+        m.swipeSource = Source("SwipeSource");
+        m.coinSource = Source("CoinSource");
+        m.enemySource = Source("EnemySource");
+        m.enemyAttackSource = Source("EnemyAttackSource");
+        foreach (var field in typeof(AudioManager).GetFields())
+            if (field.FieldType == typeof(AudioClip)) field.SetValue(m, CueSounds.Get(field.Name));
+        o.Add(m);
+        return m;
+    }
+
+    public static UiPanel AddPanel(Game game, SceneObject parent, string name, Vector2 refPosition, Vector2 refSize, Rgba color)
+    {
+        var o = game.Scene.Create(name, parent);
+        var p = new UiPanel { RefPosition = refPosition, RefSize = refSize, Color = color };
+        return o.Add(p);
+    }
+
+    public static UiLabel AddLabel(Game game, SceneObject parent, string name, string text, Vector2 refPosition, Vector2 refSize, float fontSize)
+    {
+        var o = game.Scene.Create(name, parent);
+        return o.Add(new UiLabel { Text = text, RefPosition = refPosition, RefSize = refSize, FontSize = fontSize });
+    }
+
+    public static UiButton AddButton(Game game, SceneObject parent, string name, string text, Vector2 refPosition, Vector2 refSize, Vector2 anchor)
+    {
+        var o = game.Scene.Create(name, parent);
+        var b = o.Add(new UiButton
+        {
+            RefPosition = refPosition, RefSize = refSize, Anchor = anchor,
+            Color = new Rgba(232, 168, 56), PressedColor = new Rgba(190, 130, 40), Outline = new Rgba(80, 50, 20),
+        });
+        var label = AddLabel(game, o, name + "Label", text, Vector2.Zero, refSize, 24);
+        label.Color = new Rgba(40, 24, 10);
+        label.Shadow = false;
+        return b;
+    }
+}

@@ -1,0 +1,83 @@
+using CastleDefense.Platform;
+using CastleDefense.Presentation;
+
+namespace CastleDefense.Level;
+
+/// <summary>
+/// Lives in every level scene: fixes the scene's level number, labels it, saves progress on victory and
+/// carries out the retry and next-level buttons, including the switch to random levels after the last one.
+/// </summary>
+public sealed class LevelManager : Component
+{
+    public static LevelManager? instance { get => Instances.Of<LevelManager>(); set => Instances.Register(value); }
+
+    /// <summary>Number of normal levels, also the build index of the last one; the same in every level scene.</summary>
+    public int totalLevels;
+    public int _sceneIndexafterMaxLevelReached;
+    public int _isMaxLevelReached;
+    public int _sceneIndex;
+    public UiLabel? levelNo;
+
+    private KeyValueStore Store => Game.Store;
+
+    protected override void OnCreated() => instance = this;
+
+    protected override void OnEnabled()
+    {
+        int buildIndex = Game.SceneManager.ActiveBuildIndex;
+        Store.SetInt("lastplayedlevel", buildIndex);
+        _isMaxLevelReached = Store.GetInt("ismaxreached");
+        _sceneIndexafterMaxLevelReached = Store.GetInt("aftermaxlevel");
+        _sceneIndex = _isMaxLevelReached == 1 ? _sceneIndexafterMaxLevelReached : buildIndex;
+    }
+
+    protected override void OnFirstFrame()
+    {
+        if (UiManager.instance != null && levelNo != null) levelNo.Text = "LEVEL - " + _sceneIndex;
+    }
+
+    public void RetryLevel()
+    {
+        AudioManager.instance?.Button();
+        CallLater(nameof(Retry), 0.5f);
+    }
+
+    public void Retry() => Game.SceneManager.LoadScene(Game.SceneManager.ActiveBuildIndex);
+
+    public void NextLevel()
+    {
+        AudioManager.instance?.Button();
+        LevelCheck();
+    }
+
+    public void LevelCheck()
+    {
+        if (_isMaxLevelReached == 1)
+        {
+            MaxLevelReached(3, totalLevels);
+        }
+        else if (_sceneIndex != totalLevels)
+        {
+            Store.SetInt("Level", _sceneIndex + 1);
+            Game.SceneManager.LoadScene(_sceneIndex + 1);
+        }
+        else
+        {
+            Store.SetInt("ismaxreached", 1);
+            _sceneIndexafterMaxLevelReached = totalLevels;
+            MaxLevelReached(3, totalLevels);
+        }
+    }
+
+    private void MaxLevelReached(int min, int max)
+    {
+        _sceneIndexafterMaxLevelReached++;
+        Store.SetInt("aftermaxlevel", _sceneIndexafterMaxLevelReached);
+        Store.SetInt("Level", _sceneIndexafterMaxLevelReached);
+        Game.SceneManager.LoadScene(Game.Random.Range(min, max));
+    }
+
+    public void LevelSave() => Store.SetInt("Level", _sceneIndex + 1);
+
+    public int GetCurrentLevel() => _sceneIndex;
+}

@@ -1,3 +1,0 @@
-namespace CastleDefense.Level;
-
-internal static class Placeholder { }

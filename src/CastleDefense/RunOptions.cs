@@ -1,0 +1,98 @@
+using System.Globalization;
+
+namespace CastleDefense.Desktop;
+
+/// <summary>A command line that cannot be used; the message names the option and the problem.</summary>
+public sealed class UsageException : Exception
+{
+    public UsageException(string message) : base(message) { }
+}
+
+/// <summary>The command-line options of a run.</summary>
+public sealed record RunOptions
+{
+    public bool Headless { get; init; }
+    public int? Scene { get; init; }
+    public string? SaveDir { get; init; }
+    public string? ContentDir { get; init; }
+    public int Seed { get; init; } = Environment.TickCount;
+    public bool SeedGiven { get; init; }
+    public long? Frames { get; init; }
+    public double? Seconds { get; init; }
+    public string? ScriptPath { get; init; }
+    public string? TracePath { get; init; }
+    public string? ScreenshotPath { get; init; }
+    public int Width { get; init; } = 1280;
+    public int Height { get; init; } = 720;
+    public bool Help { get; init; }
+
+    public const string SaveDirVariable = "CASTLEDEFENSE_SAVE_DIR";
+    public const string ContentDirVariable = "CASTLEDEFENSE_CONTENT";
+
+    public const string Usage = """
+        Usage: CastleDefense [options]
+
+          --headless           run without a window (fixed 1/60 s frames)
+          --scene N            open build index N first (0 = start-up scene, the default)
+          --save-dir DIR       folder for saved progress and the log file
+                               (default: $CASTLEDEFENSE_SAVE_DIR, else the user's data folder)
+          --content DIR        content folder (default: $CASTLEDEFENSE_CONTENT, else next to the game)
+          --seed N             seed of the random source (default: from the clock)
+          --frames N           stop after N frames
+          --seconds S          stop after S seconds of run time (headless default: 10)
+          --script FILE        feed timed input from FILE instead of the mouse and keyboard
+          --trace FILE         write a JSON-lines trace of the run to FILE ("-" for standard output)
+          --screenshot FILE    save the last frame drawn as a PNG (window only)
+          --width W --height H screen size in pixels (default 1280x720)
+          --help               show this text
+        """;
+
+    public static RunOptions Parse(IReadOnlyList<string> args)
+    {
+        var o = new RunOptions();
+        for (int i = 0; i < args.Count; i++)
+        {
+            string a = args[i];
+            string Value()
+            {
+                if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+                    throw new UsageException($"option {a} needs a value");
+                return args[++i];
+            }
+            int IntValue(int min, int max)
+            {
+                string v = Value();
+                if (!int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out int n) || n < min || n > max)
+                    throw new UsageException($"option {a}: '{v}' is not a whole number from {min} to {max}");
+                return n;
+            }
+            switch (a)
+            {
+                case "--headless": o = o with { Headless = true }; break;
+                case "--scene": o = o with { Scene = IntValue(0, 999) }; break;
+                case "--save-dir": o = o with { SaveDir = Value() }; break;
+                case "--content": o = o with { ContentDir = Value() }; break;
+                case "--seed": o = o with { Seed = IntValue(int.MinValue, int.MaxValue), SeedGiven = true }; break;
+                case "--frames": o = o with { Frames = IntValue(1, int.MaxValue) }; break;
+                case "--seconds":
+                {
+                    string v = Value();
+                    if (!double.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out double s) || !(s > 0) || s > 1e7)
+                        throw new UsageException($"option --seconds: '{v}' is not a positive number of seconds");
+                    o = o with { Seconds = s };
+                    break;
+                }
+                case "--script": o = o with { ScriptPath = Value() }; break;
+                case "--trace": o = o with { TracePath = Value() }; break;
+                case "--screenshot": o = o with { ScreenshotPath = Value() }; break;
+                case "--width": o = o with { Width = IntValue(320, 7680) }; break;
+                case "--height": o = o with { Height = IntValue(240, 4320) }; break;
+                case "--help" or "-h": o = o with { Help = true }; break;
+                default: throw new UsageException($"unknown option '{a}'");
+            }
+        }
+        if (o.Frames != null && o.Seconds != null) throw new UsageException("give either --frames or --seconds, not both");
+        if (o.Headless && o.ScreenshotPath != null) throw new UsageException("--screenshot needs a window; leave out --headless");
+        return o;
+    }
+}

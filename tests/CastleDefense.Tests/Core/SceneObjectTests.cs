@@ -1,0 +1,142 @@
+using System.Numerics;
+using CastleDefense.Platform;
+
+namespace CastleDefense.Tests.Core;
+
+public class SceneObjectTests
+{
+    private sealed class Hooks : Component
+    {
+        public readonly List<string> Log = new();
+        protected internal override void OnCreated() => Log.Add("created");
+        protected internal override void OnEnabled() => Log.Add("enabled");
+        protected internal override void OnDisabled() => Log.Add("disabled");
+        protected internal override void OnFirstFrame() => Log.Add("first");
+        protected internal override void OnFrame() => Log.Add("frame");
+        protected internal override void OnAfterUpdates() => Log.Add("after");
+    }
+
+    [Fact]
+    public void HooksRunInFrameOrderAndFirstFrameWaitsForActivation()
+    {
+        using var g = new Game();
+        var root = new SceneObject(g, "Giant");
+        var h = root.Add<Hooks>();
+        root.SetActive(false);
+        g.Scene.Add(root);
+        Assert.Equal(new[] { "created" }, h.Log);
+        g.Step(); g.Step();
+        Assert.Equal(new[] { "created" }, h.Log);   // an inactive object gets no first frame
+        root.SetActive(true);
+        g.Step();
+        Assert.Equal(new[] { "created", "enabled", "first", "frame", "after" }, h.Log);
+        h.Enabled = false;
+        g.Step();
+        h.Enabled = true;
+        g.Step();
+        Assert.Equal(new[] { "created", "enabled", "first", "frame", "after", "disabled", "enabled", "frame", "after" }, h.Log);
+    }
+
+    [Fact]
+    public void TagSearchFollowsCreationOrderAndSkipsInactiveObjects()
+    {
+        using var g = new Game();
+        var a = g.Scene.Create("a"); a.Tag = "EnemySpawnPoint";
+        var b = g.Scene.Create("b"); b.Tag = "EnemySpawnPoint";
+        var c = g.Scene.Create("c", b); c.Tag = "EnemySpawnPoint";
+        a.Tag = "Other"; a.Tag = "EnemySpawnPoint";   // retagging keeps creation order
+        Assert.Equal(new[] { a, b, c }, g.Scene.FindAllByTag("EnemySpawnPoint"));
+        b.SetActive(false);
+        Assert.Equal(new[] { a }, g.Scene.FindAllByTag("EnemySpawnPoint"));
+        Assert.Same(a, g.Scene.FindByTag("EnemySpawnPoint"));
+    }
+
+    [Fact]
+    public void ChildrenFollowTheirParentAndKeepTheirWorldPlacementWhenReparented()
+    {
+        using var g = new Game();
+        var parent = g.Scene.Create("p");
+        parent.Position = new Vector3(10, 0, 0);
+        parent.Rotation = VectorMath.Euler(0, 90, 0);
+        var child = g.Scene.Create("c", parent);
+        child.LocalPosition = new Vector3(0, 0, 2);
+        Assert.Equal(10f + 2f, child.Position.X, 4);    // +Z turned by 90° about y points along +X
+        Assert.Equal(0f, child.Position.Z, 4);
+        child.SetParent(null);
+        Assert.Equal(12f, child.Position.X, 4);
+        Assert.Same(child, g.Scene.Roots[^1]);
+        Assert.Equal(0, parent.ChildCount);
+    }
+
+    [Fact]
+    public void ASceneLoadRemovesEverythingButSurvivors()
+    {
+        using var g = new Game();
+        g.SceneManager.Register(0, "a", gg => gg.Scene.Create("inA").Add<Hooks>());
+        g.SceneManager.Register(1, "b", gg => gg.Scene.Create("inB"));
+        g.SceneManager.LoadScene(0);
+        g.Step();
+        var keeper = g.Scene.Create("keeper");
+        g.Scene.Create("keeperChild", keeper);
+        keeper.SurviveSceneLoads();
+        var inA = g.Scene.FindByName("inA")!;
+        var hooks = inA.Get<Hooks>()!;
+        g.SceneManager.LoadScene(1);
+        Assert.True(inA.IsLive);                   // takes effect at the next frame
+        g.Step();
+        Assert.True(inA.IsRemoved);
+        Assert.Equal("disabled", hooks.Log[^1]);
+        Assert.NotNull(g.Scene.FindByName("keeperChild"));
+        Assert.NotNull(g.Scene.FindByName("inB"));
+        Assert.Equal(1, g.SceneManager.ActiveBuildIndex);
+    }
+
+    [Fact]
+    public void ClonesAreIndependentFreshTrees()
+    {
+        using var g = new Game();
+        var t = new Template("Soldier", gg =>
+        {
+            var o = new SceneObject(gg, "Soldier") { Tag = "Enemy" };
+            o.AddChild(new SceneObject(gg, "Body"));
+            o.Add<Hooks>();
+            return o;
+        });
+        var one = g.Scene.Clone(t, new Vector3(1, 0, 0), Quaternion.Identity);
+        var two = g.Scene.Clone(t, new Vector3(2, 0, 0), Quaternion.Identity, parent: one);
+        Assert.NotSame(one.GetChild(0), two.GetChild(0));
+        Assert.Equal(new Vector3(2, 0, 0), two.Position);
+        Assert.Equal(new[] { "created", "enabled" }, two.Get<Hooks>()!.Log);
+        Assert.Equal(2, g.Scene.FindAllByTag("Enemy").Length);
+    }
+
+    [Theory]
+    [InlineData(0f, 1f)]
+    [InlineData(-3f, 3f)]
+    [InlineData(5f, 5f)]
+    public void RandomFloatRangesIncludeBothEnds(float min, float max)
+    {
+        var r = new RandomSource(1);
+        for (int i = 0; i < 2000; i++) Assert.InRange(r.Range(min, max), min, max);
+        Assert.Equal(min, new RandomSource(3).Range(min, min));
+    }
+
+    [Fact]
+    public void RandomIntRangesExcludeTheMaximumAndRepeatPerSeed()
+    {
+        var a = new RandomSource(42);
+        var seen = new HashSet<int>();
+        for (int i = 0; i < 500; i++) seen.Add(a.Range(3, 10));
+        Assert.Equal(Enumerable.Range(3, 7).ToHashSet(), seen);
+        var x = new RandomSource(5); var y = new RandomSource(5);
+        Assert.Equal(Enumerable.Range(0, 20).Select(_ => x.Range(0, 1000)), Enumerable.Range(0, 20).Select(_ => y.Range(0, 1000)));
+    }
+
+    [Fact]
+    public void FrameTimeIsCappedSoAStallCannotJumpTime()
+    {
+        using var g = new Game();
+        g.Step(5f);
+        Assert.Equal(Clock.MaxFrameTime, g.Clock.DeltaTime, 5);
+    }
+}
