@@ -1,0 +1,158 @@
+using System.Text.Json;
+using CastleDefense.Desktop;
+using CastleDefense.Platform;
+using CastleDefense.Tests.Support;
+
+namespace CastleDefense.Tests.Desktop;
+
+public class CommandLineTests
+{
+    private static (int Code, string Out, string Err) Run(params string[] args)
+    {
+        var o = new StringWriter(); var e = new StringWriter();
+        int code = CommandLine.Run(args, o, e);
+        return (code, o.ToString(), e.ToString());
+    }
+
+    /// <summary>A copy of the game's content that a test may damage.</summary>
+    private static string CopyContent(TempDir dir)
+    {
+        string dest = dir.File("content");
+        foreach (var file in Directory.EnumerateFiles(TestGame.RepoContentDir(), "*", SearchOption.AllDirectories))
+        {
+            string rel = Path.GetRelativePath(TestGame.RepoContentDir(), file);
+            Directory.CreateDirectory(Path.GetDirectoryName(Path.Combine(dest, rel))!);
+            File.Copy(file, Path.Combine(dest, rel));
+        }
+        return dest;
+    }
+
+    public static TheoryData<string, string[]> BadInputs => new()
+    {
+        // case, what the one error line must name
+        { "unknown flag", new[] { "'--frobnicate'" } },
+        { "flag without value", new[] { "--seed", "needs a value" } },
+        { "bad number", new[] { "--frames", "'lots'" } },
+        { "malformed level", new[] { "level-03.json", "camera.fieldOfView", "must be a number" } },
+        { "broken json", new[] { "level-05.json", "line", "not valid JSON" } },
+        { "unknown level file", new[] { "level-11.json", "outside the game's 10 levels" } },
+        { "unknown field", new[] { "level-02.json", "fieldOfVeiw", "not a known field" } },
+        { "missing level", new[] { "level-07.json", "missing" } },
+        { "missing content", new[] { "nowhere", "content folder not found" } },
+        { "unwritable save folder", new[] { "not-a-folder", "cannot be written" } },
+        { "bad script line", new[] { "script.txt:2", "unknown command 'tapp'" } },
+        { "bad script target", new[] { "script.txt:1", "no active UI element named 'NoSuchButton'" } },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadInputs))]
+    public void BadInputStopsWithOneLineNamingTheProblemAndLeavesProgressAlone(string kind, string[] mentions)
+    {
+        using var dir = new TempDir();
+        string saves = dir.File("saves");
+        var store = KeyValueStore.Open(saves);
+        store.SetInt("Level", 4);
+        store.SetInt("lastplayedlevel", 4);
+        byte[] before = File.ReadAllBytes(store.FilePath!);
+        string content = CopyContent(dir);
+        string levels = Path.Combine(content, "levels");
+        string script = dir.File("script.txt");
+        var args = new List<string> { "--headless", "--frames", "60", "--seed", "1" };
+        int expected = ExitCodes.Content;
+        switch (kind)
+        {
+            case "unknown flag": args.Add("--frobnicate"); expected = ExitCodes.Usage; break;
+            case "flag without value": args.Add("--seed"); expected = ExitCodes.Usage; break;
+            case "bad number": args = new() { "--headless", "--frames", "lots" }; expected = ExitCodes.Usage; break;
+            case "malformed level":
+                File.WriteAllText(Path.Combine(levels, "level-03.json"), File.ReadAllText(Path.Combine(levels, "level-03.json")).Replace("\"fieldOfView\": 50", "\"fieldOfView\": \"wide\""));
+                break;
+            case "broken json": File.WriteAllText(Path.Combine(levels, "level-05.json"), "{\n  \"name\": \"x\",\n  \"field\": {"); break;
+            case "unknown level file": File.Copy(Path.Combine(levels, "level-10.json"), Path.Combine(levels, "level-11.json")); break;
+            case "unknown field":
+                File.WriteAllText(Path.Combine(levels, "level-02.json"), File.ReadAllText(Path.Combine(levels, "level-02.json")).Replace("\"fieldOfView\"", "\"fieldOfVeiw\""));
+                break;
+            case "missing level": File.Delete(Path.Combine(levels, "level-07.json")); break;
+            case "missing content": content = dir.File("nowhere"); break;
+            case "unwritable save folder":
+                File.WriteAllText(dir.File("not-a-folder"), "");
+                saves = Path.Combine(dir.File("not-a-folder"), "saves");
+                expected = ExitCodes.SaveFolder;
+                break;
+            case "bad script line":
+                File.WriteAllLines(script, new[] { "# comment", "0.5 tapp 10 10" });
+                args.AddRange(new[] { "--script", script });
+                expected = ExitCodes.Script;
+                break;
+            case "bad script target":
+                File.WriteAllLines(script, new[] { "0 click NoSuchButton" });
+                args.AddRange(new[] { "--script", script });
+                expected = ExitCodes.Script;
+                break;
+        }
+        args.AddRange(new[] { "--content", content, "--save-dir", saves });
+
+        var (code, _, err) = Run(args.ToArray());
+
+        Assert.Equal(expected, code);
+        var lines = err.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        var line = Assert.Single(lines);
+        foreach (var m in mentions) Assert.Contains(m, line);
+        Assert.DoesNotContain("   at ", err);       // never a stack trace
+        Assert.Equal(before, File.ReadAllBytes(store.FilePath!));
+    }
+
+    [Fact]
+    public void AWindowedStartWithoutADisplayStopsCleanly()
+    {
+        using var dir = new TempDir();
+        var r = Executable.Run(new[] { "--save-dir", dir.Path, "--frames", "5" }, new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null });
+        Assert.Equal(ExitCodes.NoDisplay, r.ExitCode);
+        Assert.Contains("no X display", r.Stderr);
+        Assert.Single(r.Stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.False(File.Exists(Path.Combine(dir.Path, KeyValueStore.FileName)));
+    }
+
+    [Fact]
+    public void AScriptThatClicksNextThreeTimesTracesThreeLoadsAndTheirWritesAndSurvivesARestart()
+    {
+        using var dir = new TempDir();
+        string saves = dir.File("saves");
+        string script = dir.File("next.txt");
+        File.WriteAllLines(script, new[] { "# three presses of the next-level button", "1.0 click NextLevelButton", "1.5 click NextLevelButton", "2.0 click NextLevelButton" });
+        string trace = dir.File("trace.jsonl");
+
+        var r = Executable.Run(new[] { "--headless", "--save-dir", saves, "--seed", "3", "--script", script, "--seconds", "3", "--trace", trace });
+        Assert.Equal(0, r.ExitCode);
+
+        var events = File.ReadAllLines(trace).Select(l => JsonDocument.Parse(l).RootElement).ToList();
+        string Type(JsonElement e) => e.GetProperty("type").GetString()!;
+        var scenes = events.Where(e => Type(e) == "scene").Select(e => e.GetProperty("index").GetInt32()).ToList();
+        Assert.Equal(new[] { 0, 1, 2, 3, 4 }, scenes);
+        var writes = events.Where(e => Type(e) == "store").Select(e => $"{e.GetProperty("key").GetString()}={e.GetProperty("int").GetInt32()}").ToList();
+        Assert.Equal(new[] { "lastplayedlevel=1", "Level=2", "lastplayedlevel=2", "Level=3", "lastplayedlevel=3", "Level=4", "lastplayedlevel=4" }, writes);
+        Assert.Equal(3, events.Count(e => Type(e) == "click"));
+        Assert.Equal(3, events.Count(e => Type(e) == "sound" && e.GetProperty("clip").GetString() == "buttonSound"));
+        var last = events[^1];
+        Assert.Equal("store-contents", Type(last));
+        Assert.Equal(4, last.GetProperty("values").GetProperty("Level").GetInt32());
+
+        // A new process reopens the last level it opened.
+        string trace2 = dir.File("trace2.jsonl");
+        var again = Executable.Run(new[] { "--headless", "--save-dir", saves, "--frames", "45", "--trace", trace2 });
+        Assert.Equal(0, again.ExitCode);
+        var scenes2 = File.ReadAllLines(trace2).Select(l => JsonDocument.Parse(l).RootElement)
+            .Where(e => Type(e) == "scene").Select(e => e.GetProperty("index").GetInt32());
+        Assert.Equal(new[] { 0, 4 }, scenes2);
+        Assert.True(File.Exists(Path.Combine(saves, "castledefense.log")));
+    }
+
+    [Fact]
+    public void HelpListsEveryOption()
+    {
+        var (code, output, _) = Run("--help");
+        Assert.Equal(0, code);
+        foreach (var flag in new[] { "--headless", "--scene", "--save-dir", "--content", "--seed", "--frames", "--seconds", "--script", "--trace", "--screenshot" })
+            Assert.Contains(flag, output);
+    }
+}
