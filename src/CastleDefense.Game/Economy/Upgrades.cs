@@ -1,0 +1,302 @@
+using CastleDefense.Abilities;
+using CastleDefense.Level;
+using CastleDefense.Platform;
+using CastleDefense.Presentation;
+
+namespace CastleDefense.Economy;
+
+/// <summary>
+/// The upgrade shop opened at the start of a level: four upgrade paths (arrow, boulder, fireball,
+/// thunder bolt) with stars, doubling prices and growing tuning values, each stored at once. A touch
+/// that begins on the world outside the UI closes it and lets play begin.
+/// </summary>
+public sealed class Upgrades : Component
+{
+    public static Upgrades? instance { get => Instances.Of<Upgrades>(); set => Instances.Register(value); }
+
+    public bool dontShowUpgrade;
+    public SceneObject? upgradeMenu;
+    public bool isUpgradePanelShowed;
+    public bool isTutorialLevel;
+    public int maxUpgradeLevel = 5;
+    public Arrow arrow = new();
+    public Boulder boulder = new();
+    public FireBall fireBall = new();
+    public Thunder thunder = new();
+
+    /// <summary>What the shop's rules need of one ability's path, whatever the record calls its fields.</summary>
+    internal interface IPath
+    {
+        UiButton? Button { get; }
+        SceneObject[] Stars { get; }
+        int Price { get; set; }
+        bool HandIndicator { set; }
+        float Radius { get; set; }
+        float Power { get; set; }
+        float Speed { get; set; }
+        int Level { get; set; }
+        int Charges { get; set; }
+    }
+
+    public sealed class Arrow : IPath
+    {
+        public UiButton? arrowBtn;
+        public SceneObject[] upgradeStars = Array.Empty<SceneObject>();
+        public int _requiredGoldForArrowUpgrade;
+        public UiLabel? requiredGoldText;
+        public bool _ishandIndicatorOn;
+        public SceneObject? handIndicator;
+        public float explosionRadius;
+        public float arrowPower;
+        public float speed;
+        public int upgradeLevel;
+        public int maxCharges;
+
+        public int RequiredGoldForArrowUpgrade { get => _requiredGoldForArrowUpgrade; set { _requiredGoldForArrowUpgrade = value; if (requiredGoldText != null) requiredGoldText.Text = value.ToString(); } }
+        public bool IsHandIndicatorOn { get => _ishandIndicatorOn; set { _ishandIndicatorOn = value; handIndicator?.SetActive(value); } }
+
+        UiButton? IPath.Button => arrowBtn;
+        SceneObject[] IPath.Stars => upgradeStars;
+        int IPath.Price { get => RequiredGoldForArrowUpgrade; set => RequiredGoldForArrowUpgrade = value; }
+        bool IPath.HandIndicator { set => IsHandIndicatorOn = value; }
+        float IPath.Radius { get => explosionRadius; set => explosionRadius = value; }
+        float IPath.Power { get => arrowPower; set => arrowPower = value; }
+        float IPath.Speed { get => speed; set => speed = value; }
+        int IPath.Level { get => upgradeLevel; set => upgradeLevel = value; }
+        int IPath.Charges { get => maxCharges; set => maxCharges = value; }
+    }
+
+    public sealed class Boulder : IPath
+    {
+        public UiButton? boulderBtn;
+        public SceneObject[] upgradeStars = Array.Empty<SceneObject>();
+        public int _requiredGoldForBoulderUpgrade;
+        public UiLabel? requiredGoldText;
+        public bool _ishandIndicatorOn;
+        public SceneObject? handIndicator;
+        public float explosionRadius;
+        public float boulderPower;
+        public float speed;
+        public int upgradeLevel;
+        public int maxCharges;
+
+        public int RequiredGoldForBoulderUpgrade { get => _requiredGoldForBoulderUpgrade; set { _requiredGoldForBoulderUpgrade = value; if (requiredGoldText != null) requiredGoldText.Text = value.ToString(); } }
+        public bool IsHandIndicatorOn { get => _ishandIndicatorOn; set { _ishandIndicatorOn = value; handIndicator?.SetActive(value); } }
+
+        UiButton? IPath.Button => boulderBtn;
+        SceneObject[] IPath.Stars => upgradeStars;
+        int IPath.Price { get => RequiredGoldForBoulderUpgrade; set => RequiredGoldForBoulderUpgrade = value; }
+        bool IPath.HandIndicator { set => IsHandIndicatorOn = value; }
+        float IPath.Radius { get => explosionRadius; set => explosionRadius = value; }
+        float IPath.Power { get => boulderPower; set => boulderPower = value; }
+        float IPath.Speed { get => speed; set => speed = value; }
+        int IPath.Level { get => upgradeLevel; set => upgradeLevel = value; }
+        int IPath.Charges { get => maxCharges; set => maxCharges = value; }
+    }
+
+    public sealed class FireBall : IPath
+    {
+        public UiButton? fireBallBtn;
+        public SceneObject[] upgradeStars = Array.Empty<SceneObject>();
+        public int _requiredGoldForFireBallUpgrade;
+        public UiLabel? requiredGoldText;
+        public bool _ishandIndicatorOn;
+        public SceneObject? handIndicator;
+        public float explosionRadius;
+        public float firePower;
+        public float speed;
+        public int upgradeLevel;
+        public int maxCharges;
+
+        public int RequiredGoldForFireBallUpgrade { get => _requiredGoldForFireBallUpgrade; set { _requiredGoldForFireBallUpgrade = value; if (requiredGoldText != null) requiredGoldText.Text = value.ToString(); } }
+        public bool IsHandIndicatorOn { get => _ishandIndicatorOn; set { _ishandIndicatorOn = value; handIndicator?.SetActive(value); } }
+
+        UiButton? IPath.Button => fireBallBtn;
+        SceneObject[] IPath.Stars => upgradeStars;
+        int IPath.Price { get => RequiredGoldForFireBallUpgrade; set => RequiredGoldForFireBallUpgrade = value; }
+        bool IPath.HandIndicator { set => IsHandIndicatorOn = value; }
+        float IPath.Radius { get => explosionRadius; set => explosionRadius = value; }
+        float IPath.Power { get => firePower; set => firePower = value; }
+        float IPath.Speed { get => speed; set => speed = value; }
+        int IPath.Level { get => upgradeLevel; set => upgradeLevel = value; }
+        int IPath.Charges { get => maxCharges; set => maxCharges = value; }
+    }
+
+    public sealed class Thunder : IPath
+    {
+        public UiButton? thunderBtn;
+        public SceneObject[] upgradeStars = Array.Empty<SceneObject>();
+        public int _requiredGoldForThunderUpgrade;
+        public UiLabel? requiredGoldText;
+        public bool _ishandIndicatorOn;
+        public SceneObject? handIndicator;
+        public float explosionRadius;
+        public float thunderPower;
+        public float speed;
+        public int upgradeLevel;
+        public int maxCharges;
+
+        public int RequiredGoldForThunderUpgrade { get => _requiredGoldForThunderUpgrade; set { _requiredGoldForThunderUpgrade = value; if (requiredGoldText != null) requiredGoldText.Text = value.ToString(); } }
+        public bool IsHandIndicatorOn { get => _ishandIndicatorOn; set { _ishandIndicatorOn = value; handIndicator?.SetActive(value); } }
+
+        UiButton? IPath.Button => thunderBtn;
+        SceneObject[] IPath.Stars => upgradeStars;
+        int IPath.Price { get => RequiredGoldForThunderUpgrade; set => RequiredGoldForThunderUpgrade = value; }
+        bool IPath.HandIndicator { set => IsHandIndicatorOn = value; }
+        float IPath.Radius { get => explosionRadius; set => explosionRadius = value; }
+        float IPath.Power { get => thunderPower; set => thunderPower = value; }
+        float IPath.Speed { get => speed; set => speed = value; }
+        int IPath.Level { get => upgradeLevel; set => upgradeLevel = value; }
+        int IPath.Charges { get => maxCharges; set => maxCharges = value; }
+    }
+
+    /// <summary>Where a path keeps its values in the store, and how it grows.</summary>
+    private sealed record PathRule(string PriceKey, string LevelKey, string SpeedKey, string PowerKey, string RadiusKey, string ChargesKey,
+        int BasePrice, float SpeedStep, string? ChargeLog);
+
+    private static readonly PathRule ArrowRule = new("requiredGoldforArrow", "arrowUpgradeLevel", "arrowSpeed", "arrowPower", "arrowExplosionRadius", "arrowMaxCharges", 200, 1.0f, "arrowCharge = {0}");
+    private static readonly PathRule BoulderRule = new("requiredGoldforBoulder", "boulderUpgradeLevel", "boulderSpeed", "boulderPower", "boulderExplosionRadius", "boulderMaxCharges", 400, 0.5f, null);
+    private static readonly PathRule FireBallRule = new("requiredGoldforFireBall", "fireBallUpgradeLevel", "fireBallSpeed", "firePower", "fireBallExplosionRadius", "fireBallMaxCharges", 400, 0.5f, "fireCharge = {0}");
+    private static readonly PathRule ThunderRule = new("requiredGoldforThunder", "thunderUpgradeLevel", "thunderSpeed", "thunderPower", "thunderExplosionRadius", "thunderMaxCharges", 450, 0.5f, "thunderCharge = {0}");
+
+    private IPath[] Paths => _paths ??= new IPath[] { arrow, boulder, fireBall, thunder };
+    private IPath[]? _paths;
+
+    protected override void OnCreated() => instance = this;
+
+    protected override void OnFirstFrame()
+    {
+        if (isTutorialLevel)
+        {
+            isUpgradePanelShowed = false;
+            Launchers.Enable(UiManager.instance!, boulderOnly: true);
+        }
+        else if (!dontShowUpgrade)
+        {
+            isUpgradePanelShowed = true;
+            upgradeMenu?.SetActive(true);
+            DisabledUi();
+            SettingUpArrowUpgrade();
+            SettingUpBoulderUpgrade();
+            SettingUpFireBallUpgrade();
+            SettingUpThunderUpgrade();
+            foreach (var p in Paths)
+                if (p.Level == maxUpgradeLevel && p.Button != null) p.Button.Interactable = false;
+        }
+        else
+        {
+            Launchers.Enable(UiManager.instance!, boulderOnly: false);
+        }
+    }
+
+    public void SettingUpArrowUpgrade()
+    {
+        var s = UpgradeCacheValues.instance!.arrowValues;
+        SetUp(arrow, ArrowRule, s.arrowPower, s.explsionRadius, s.speed, s.maxCharges);
+    }
+
+    public void SettingUpBoulderUpgrade()
+    {
+        var s = UpgradeCacheValues.instance!.boulderValues;
+        SetUp(boulder, BoulderRule, s.boulderPower, s.explsionRadius, s.speed, s.maxCharges);
+    }
+
+    public void SettingUpFireBallUpgrade()
+    {
+        var s = UpgradeCacheValues.instance!.fireBallValues;
+        SetUp(fireBall, FireBallRule, s.firePower, s.explsionRadius, s.speed, s.maxCharges);
+    }
+
+    public void SettingUpThunderUpgrade()
+    {
+        var s = UpgradeCacheValues.instance!.thunderValues;
+        SetUp(thunder, ThunderRule, s.thunderPower, s.explsionRadius, s.speed, s.maxCharges);
+    }
+
+    private void SetUp(IPath path, PathRule rule, float startPower, float startRadius, float startSpeed, int startCharges)
+    {
+        var store = Game.Store;
+        int price = store.GetInt(rule.PriceKey, 0);
+        path.Price = price;
+        path.Level = store.GetInt(rule.LevelKey, 1);
+        if (price == 0)
+        {
+            path.Price = rule.BasePrice;
+            store.SetInt(rule.PriceKey, rule.BasePrice);
+        }
+        path.Speed = store.GetFloat(rule.SpeedKey, startSpeed);
+        path.Power = store.GetFloat(rule.PowerKey, startPower);
+        path.Radius = store.GetFloat(rule.RadiusKey, startRadius);
+        path.Charges = store.GetInt(rule.ChargesKey, startCharges);
+        if (rule.ChargeLog != null) Game.Log.Debug(string.Format(rule.ChargeLog, startCharges));
+        UpdateUpgradeLevel(path.Level, path.Stars);
+    }
+
+    public void ArrowUpgrade() => Purchase(arrow, ArrowRule, Launchers.Ability.Arrow);
+    public void BoulderUpgrade() => Purchase(boulder, BoulderRule, Launchers.Ability.Boulder);
+    public void FireBallUpgrade() => Purchase(fireBall, FireBallRule, Launchers.Ability.FireBall);
+    public void ThunderUpgrade() => Purchase(thunder, ThunderRule, Launchers.Ability.Thunder);
+
+    private void Purchase(IPath path, PathRule rule, Launchers.Ability ability)
+    {
+        var wallet = Coin.instance!;
+        int price = path.Price;
+        if (wallet.TotalCoinCount < price) return;
+        wallet.TotalCoinCount -= price;
+        path.Price = price * 2;
+        var store = Game.Store;
+        store.SetInt("TOTALCOIN", wallet.TotalCoinCount);
+        store.SetInt(rule.PriceKey, path.Price);
+        path.Speed += rule.SpeedStep; store.SetFloat(rule.SpeedKey, path.Speed);
+        path.Power += 5f; store.SetFloat(rule.PowerKey, path.Power);
+        path.Radius += 0.25f; store.SetFloat(rule.RadiusKey, path.Radius);
+        path.Level += 1; store.SetInt(rule.LevelKey, path.Level);
+        path.Charges += 5; store.SetInt(rule.ChargesKey, path.Charges);
+        CheckForMaxLevelReached(path.Level, maxUpgradeLevel, path.Button);
+        Launchers.Reload(ability);
+        UpdateUpgradeLevel(path.Level, path.Stars);
+        AudioManager.instance?.UpgradeBtn();
+    }
+
+    public void UpdateUpgradeLevel(int level, SceneObject[] stars)
+    {
+        for (int i = 0; i < level && i < stars.Length; i++) stars[i].SetActive(true);
+    }
+
+    public void CheckForMaxLevelReached(int currentUpgradedLevel, int maxUpgradeLevel, UiButton? btn)
+    {
+        if (currentUpgradedLevel == maxUpgradeLevel && btn != null) btn.Interactable = false;
+    }
+
+    public void DisabledUi() => SetAbilityButtons(false);
+    public void EnabledUi() => SetAbilityButtons(true);
+
+    private static void SetAbilityButtons(bool active)
+    {
+        var hud = UiManager.instance!;
+        foreach (var b in new[] { hud.arrowButton, hud.boulderButton, hud.fireBallButton, hud.thunderButton })
+            b?.Owner.SetActive(active);
+    }
+
+    public void CloseUpgradeMenu() => upgradeMenu?.SetActive(false);
+
+    protected override void OnFrame()
+    {
+        var input = Game.Input;
+        if (!isUpgradePanelShowed || input.TouchCount == 0) return;
+        var touch = input.GetTouch(0);
+        if (touch.Phase != TouchPhase.Began || input.IsPointerOverUi(touch.FingerId)) return;
+        AudioManager.instance?.StartClick();
+        if (upgradeMenu != null) Launchers.SetTrigger(upgradeMenu, "Close");
+        Launchers.Enable(UiManager.instance!, boulderOnly: false);
+        EnabledUi();
+        isUpgradePanelShowed = false;
+        CallLater(nameof(CloseUpgradeMenu), 1.5f);
+    }
+
+    protected override void OnAfterUpdates()
+    {
+        int coins = Coin.instance?._coinCount ?? 0;
+        foreach (var p in Paths) p.HandIndicator = coins >= p.Price;
+    }
+}
