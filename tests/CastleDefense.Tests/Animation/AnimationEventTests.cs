@@ -14,7 +14,7 @@ public class AnimationEventTests
     [InlineData(1f / 60f, 1f, 23, 0)]    // 0.383 s: not there yet
     [InlineData(1f / 60f, 1f, 25, 1)]    // 0.417 s
     [InlineData(0.1f, 1f, 30, 3)]        // capped real frames
-    [InlineData(0.1f, 4f, 8, 3)]         // 0.4 s steps land on 0.4, 1.2 and 2.0 past each pass
+    [InlineData(0.1f, 4f, 8, 3)]         // 0.4 s a frame: the first frame ends exactly on the event
     [InlineData(0.1f, 25f, 2, 5)]        // 2.5 s a frame: two and a half loops per frame, none skipped
     public void AnEventOfALoopingClipFiresOncePerLoopOnADisabledComponent(float frame, float timeScale, int frames, int calls)
     {
