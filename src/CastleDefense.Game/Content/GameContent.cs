@@ -27,6 +27,25 @@ public sealed record FieldLook(Vector2 Size, Rgba Color);
 public sealed record CameraSetup(Vector3 Position, Vector3 LookAt, float FieldOfView);
 public sealed record LightSetup(Vector3 Direction, Rgba Color, Rgba Ambient);
 
+/// <summary>The castle: where it stands, its health (0 means the default) and where its health bar floats.</summary>
+public sealed record CastleSetup(Vector3 Position, float Health, Vector3 HealthBar, float Size);
+
+/// <summary>The wave of soldiers.</summary>
+public sealed record WaveSetup(int TotalCount, float SpawnDelay, float PosVariant, IReadOnlyList<string> Soldiers, bool SpawnRandom, float SoldierSpeed);
+
+/// <summary>One giant: where it waits, its route of waypoints and its walking speed.</summary>
+public sealed record GiantSetup(Vector3 Start, IReadOnlyList<Vector3> Route, float Speed);
+
+public sealed record GiantWave(bool Enabled, float SpawnDelay, IReadOnlyList<GiantSetup> Giants);
+
+/// <summary>A box volume on the field.</summary>
+public sealed record Volume(Vector3 Position, Vector3 Size);
+
+/// <summary>The start values of one aimed ability, before any upgrade.</summary>
+public sealed record AbilityStart(float Power, float Radius, float Speed, int Charges, int Level);
+
+public enum ShopMode { Open, None, Tutorial }
+
 /// <summary>One level scene as its file describes it.</summary>
 public sealed record LevelDefinition
 {
@@ -37,6 +56,19 @@ public sealed record LevelDefinition
     public CameraSetup Camera { get; init; } = new(new Vector3(0, 26, -30), Vector3.Zero, 50);
     public LightSetup Light { get; init; } = new(new Vector3(-0.4f, -1f, 0.5f), new Rgba(255, 246, 230), new Rgba(110, 120, 140));
     public Rgba Sky { get; init; } = new(135, 180, 220);
+    public CastleSetup Castle { get; init; } = new(Vector3.Zero, 0, new Vector3(0, 9, 0), 7);
+    public IReadOnlyList<Vector3> Stands { get; init; } = Array.Empty<Vector3>();
+    public IReadOnlyList<Vector3> SpawnPoints { get; init; } = new[] { new Vector3(0, 0, 26) };
+    public WaveSetup Wave { get; init; } = new(10, 1.5f, 1.5f, new[] { SoldierKinds.Footman }, false, 3.2f);
+    public GiantWave Giants { get; init; } = new(false, 10, Array.Empty<GiantSetup>());
+    public IReadOnlyList<Volume> KillVolumes { get; init; } = Array.Empty<Volume>();
+    public IReadOnlyList<Volume> GiantRemovalVolumes { get; init; } = Array.Empty<Volume>();
+    public ShopMode Shop { get; init; } = ShopMode.Open;
+    public Vector3 LaunchPoint { get; init; } = new(0, 14, -12);
+    public AbilityStart Arrow { get; init; } = new(18, 2.0f, 4, 15, 1);
+    public AbilityStart Boulder { get; init; } = new(26, 3.0f, 2.5f, 8, 1);
+    public AbilityStart FireBall { get; init; } = new(22, 3.5f, 3, 6, 1);
+    public AbilityStart Thunder { get; init; } = new(30, 4.0f, 4, 4, 1);
 
     public static LevelDefinition Read(JsonFields f, int buildIndex)
     {
@@ -57,6 +89,85 @@ public sealed record LevelDefinition
         var light = new LightSetup(Vector3.Normalize(dir), l.Color("color", new Rgba(255, 246, 230)), l.Color("ambient", new Rgba(110, 120, 140)));
         l.RejectUnknown();
 
+        var half = look.Size / 2;
+        void OnField(JsonFields owner, string name, Vector3 p)
+        {
+            if (MathF.Abs(p.X) > half.X || MathF.Abs(p.Z) > half.Y)
+                throw owner.Error(name, $"({p.X}, {p.Y}, {p.Z}) lies off the {look.Size.X}×{look.Size.Y} field");
+        }
+
+        var c = f.Object("castle")!;
+        var castle = new CastleSetup(c.Vec3("position"), c.Number("health", 0, min: 0, max: 100000), c.Vec3("healthBar", null), c.Number("size", 7, min: 3, max: 30));
+        OnField(c, "position", castle.Position);
+        c.RejectUnknown();
+
+        var stands = f.Points("stands");
+        for (int i = 0; i < stands.Count; i++) OnField(f, $"stands[{i}]", stands[i]);
+
+        var spawns = f.Points("spawnPoints", required: true);
+        if (spawns.Count == 0) throw f.Error("spawnPoints", "must list at least one spawn point");
+        for (int i = 0; i < spawns.Count; i++) OnField(f, $"spawnPoints[{i}]", spawns[i]);
+
+        var w = f.Object("wave")!;
+        var soldiers = w.Strings("soldiers", new[] { SoldierKinds.Footman });
+        if (soldiers.Count == 0) throw w.Error("soldiers", "must name at least one soldier kind");
+        for (int i = 0; i < soldiers.Count; i++)
+            if (!SoldierKinds.All.Contains(soldiers[i])) throw w.Error($"soldiers[{i}]", $"\"{soldiers[i]}\" is not a soldier kind ({string.Join(", ", SoldierKinds.All)})");
+        var wave = new WaveSetup(w.Int("totalCount", min: 0, max: 5000), w.Number("spawnDelay", min: 0.01f, max: 60), w.Number("posVariant", 1.5f, min: 0, max: 20),
+            soldiers, w.Bool("random", soldiers.Count > 1), w.Number("soldierSpeed", 3.2f, min: 0.2f, max: 20));
+        w.RejectUnknown();
+
+        var giants = new GiantWave(false, 10, Array.Empty<GiantSetup>());
+        if (f.Object("giants", required: false) is { } g)
+        {
+            var list = new List<GiantSetup>();
+            foreach (var one in g.Objects("list", required: true))
+            {
+                var start = one.Vec3("start");
+                OnField(one, "start", start);
+                var route = one.Points("route", required: true);
+                for (int i = 0; i < route.Count; i++) OnField(one, $"route[{i}]", route[i]);
+                list.Add(new GiantSetup(start, route, one.Number("speed", 2f, min: 0.6f, max: 20)));
+                one.RejectUnknown();
+            }
+            giants = new GiantWave(g.Bool("enabled", true), g.Number("spawnDelay", min: 0, max: 600), list);
+            g.RejectUnknown();
+        }
+
+        IReadOnlyList<Volume> Volumes(string name)
+        {
+            var list = new List<Volume>();
+            foreach (var v in f.Objects(name))
+            {
+                var pos = v.Vec3("position");
+                OnField(v, "position", pos);
+                var size = v.Vec3("size");
+                if (size.X <= 0 || size.Y <= 0 || size.Z <= 0) throw v.Error("size", "must be positive on every axis");
+                list.Add(new Volume(pos, size));
+                v.RejectUnknown();
+            }
+            return list;
+        }
+
+        string shopText = f.String("shop", "open");
+        var shop = shopText switch
+        {
+            "open" => ShopMode.Open,
+            "none" => ShopMode.None,
+            "tutorial" => ShopMode.Tutorial,
+            _ => throw f.Error("shop", $"must be \"open\", \"none\" or \"tutorial\", not \"{shopText}\""),
+        };
+
+        var a = f.Object("abilities")!;
+        AbilityStart Ability(string name)
+        {
+            var x = a.Object(name)!;
+            var s = new AbilityStart(x.Number("power", min: 0, max: 10000), x.Number("radius", min: 0, max: 50), x.Number("speed", min: 0, max: 100),
+                x.Int("charges", min: 0, max: 999), x.Int("level", 1, min: 1, max: 5));
+            x.RejectUnknown();
+            return s;
+        }
+
         var def = new LevelDefinition
         {
             File = f.File,
@@ -66,10 +177,31 @@ public sealed record LevelDefinition
             Camera = camera,
             Light = light,
             Sky = f.Color("sky", new Rgba(135, 180, 220)),
+            Castle = castle,
+            Stands = stands,
+            SpawnPoints = spawns,
+            Wave = wave,
+            Giants = giants,
+            KillVolumes = Volumes("killVolumes"),
+            GiantRemovalVolumes = Volumes("giantRemovalVolumes"),
+            Shop = shop,
+            LaunchPoint = f.Vec3("launchPoint", new Vector3(0, 14, -12)),
+            Arrow = Ability("arrow"),
+            Boulder = Ability("boulder"),
+            FireBall = Ability("fireBall"),
+            Thunder = Ability("thunder"),
         };
+        a.RejectUnknown();
         f.RejectUnknown();
         return def;
     }
+}
+
+/// <summary>The kinds of soldier a wave can be made of.</summary>
+public static class SoldierKinds
+{
+    public const string Footman = "footman", Spearman = "spearman", Brute = "brute";
+    public static readonly IReadOnlyList<string> All = new[] { Footman, Spearman, Brute };
 }
 
 /// <summary>Everything read from the content folder: the shared settings and one definition per level.</summary>

@@ -174,6 +174,22 @@ public sealed class JsonFields
         return list;
     }
 
+    /// <summary>A list of texts; the fallback when absent.</summary>
+    public IReadOnlyList<string> Strings(string name, IReadOnlyList<string> fallback)
+    {
+        if (!TryGet(name, out var v)) return fallback;
+        if (v.ValueKind != JsonValueKind.Array) throw Error(name, $"must be a list of texts, not {Describe(v)}");
+        var list = new List<string>();
+        int i = 0;
+        foreach (var e in v.EnumerateArray())
+        {
+            if (e.ValueKind != JsonValueKind.String) throw new ContentException(File, $"{Field(name)}[{i}]", $"must be a text, not {Describe(e)}");
+            list.Add(e.GetString()!);
+            i++;
+        }
+        return list;
+    }
+
     /// <summary>Rejects fields that no reader asked for.</summary>
     public void RejectUnknown()
     {
