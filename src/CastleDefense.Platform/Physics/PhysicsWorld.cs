@@ -63,7 +63,7 @@ public sealed class PhysicsWorld
         _ = game;
         _world = new World
         {
-            Gravity = new JVector(0f, -9.81f, 0f),
+            Gravity = JitterConvert.ToJitter(new Vector3(0f, -9.81f, 0f)),
             // Bit-identical results across processes, which replays and tests rely on.
             SolveMode = SolveMode.Deterministic,
             BroadPhaseFilter = new TriggerPairFilter(),

@@ -47,12 +47,37 @@ public class TriggerTests
             }
         }
 
-        Assert.InRange(firstEntry, 87, 89);
+        Assert.Equal(88, firstEntry);      // in the very step that brings them together
         Assert.Equal(new Component[] { capsule, capsule }, zone.Entered);
         Assert.Equal(new Component[] { box, box }, walker.Entered);
         Assert.Empty(switchedOff.Entered);
         Assert.Empty(zone.Collided);
         Assert.Empty(walker.Collided);
+    }
+
+    [Fact]
+    public void PassingThroughATurnedVolumesBoundingBoxButNotTheVolumeIsNoEntry()
+    {
+        using var s = new PhysicsScene();
+        // A 2 m box turned 45° about y: its bounding box reaches 1.41 m out along x and z. The soldier
+        // walks diagonally through a corner of that bounding box, 0.54 m clear of the box's nearest face.
+        var volume = s.Box("volume", new Vector3(5f, 1f, 0f), new Vector3(2f),
+            Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 4f));
+        volume.Get<BoxCollider>()!.IsTrigger = true;
+        var zone = volume.Add<ContactRecorder>();
+        var soldier = s.Soldier("soldier", new Vector3(5f - 1.3f, 0f, 1.3f));
+        var walker = soldier.Add<ContactRecorder>();
+        for (int frame = 0; frame < 120; frame++)
+        {
+            soldier.Position += new Vector3(1f, 0f, 1f) * (1.5f / 60f);
+            s.Frames(1);
+        }
+        Assert.Empty(zone.Entered);
+        Assert.Empty(walker.Entered);
+
+        soldier.Position = new Vector3(5f, 0f, 1.3f);      // now inside
+        s.Frames(1);
+        Assert.Single(zone.Entered);
     }
 
     [Fact]
