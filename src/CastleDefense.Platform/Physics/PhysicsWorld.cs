@@ -7,7 +7,7 @@ using Jitter2.LinearMath;
 
 namespace CastleDefense.Platform;
 
-/// <summary>What a ray hit: the point, the surface normal there, the distance along the ray and the collider.</summary>
+/// <summary>What a ray hit; filled in when <see cref="PhysicsWorld.Raycast"/> returns true.</summary>
 public readonly struct RaycastHit
 {
     internal RaycastHit(Vector3 point, Vector3 normal, float distance, Collider collider)
@@ -18,10 +18,19 @@ public readonly struct RaycastHit
         Collider = collider;
     }
 
+    /// <summary>Where the ray met the collider's surface, in world space.</summary>
     public Vector3 Point { get; }
+
+    /// <summary>Unit surface normal at <see cref="Point"/>, pointing out of the collider.</summary>
     public Vector3 Normal { get; }
+
+    /// <summary>Metres from the ray's origin to <see cref="Point"/>.</summary>
     public float Distance { get; }
+
+    /// <summary>The collider that was hit.</summary>
     public Collider Collider { get; }
+
+    /// <summary>The scene object of the collider that was hit.</summary>
     public SceneObject Object => Collider.Owner;
 }
 
@@ -227,8 +236,7 @@ public sealed class PhysicsWorld
             {
                 if (_candidates[i] is not ColliderShape os) continue;
                 PhysicsBody oh = os.Collider.Host!;
-                // Colliders of one object never meet; two colliders without a rigid body neither.
-                if (oh == th || oh.Mode == BodyMode.Static && th.Mode == BodyMode.Static) continue;
+                if (oh == th) continue;   // the colliders of one object never meet
                 var pair = ContactPair.Of(trigger, os.Collider);
                 if (_nextOverlaps.Contains(pair)) continue;   // two triggers find each other
                 JQuaternion tq = th.Body.Orientation, oq = oh.Body.Orientation;
@@ -313,13 +321,14 @@ public sealed class PhysicsWorld
             if (NarrowPhase.Overlap(sphere, s, identity, q, c, p)) results.Add(s.Collider);
         }
         _candidates.Clear();
-        if (results.Count > 1) results.Sort(ColliderOrder.Instance);
+        if (results.Count > 1) results.Sort(CreationOrder);
     }
 
     /// <summary>
     /// Casts <paramref name="ray"/> up to <paramref name="maxDistance"/> (may be infinite) against the
     /// switched-on colliders on the layers in <paramref name="layerMask"/> (bit n = layer n) and returns
-    /// the nearest hit. A collider the ray starts inside is not hit.
+    /// the nearest hit. A collider the ray starts inside is not hit; trigger volumes are, unless
+    /// <paramref name="includeTriggers"/> is false.
     /// </summary>
     public bool Raycast(Ray ray, float maxDistance, int layerMask, out RaycastHit hit, bool includeTriggers = true)
     {
@@ -531,11 +540,8 @@ public sealed class PhysicsWorld
             !(a is ColliderShape { IsTrigger: true } || b is ColliderShape { IsTrigger: true });
     }
 
-    private sealed class ColliderOrder : IComparer<Collider>
-    {
-        public static readonly ColliderOrder Instance = new();
-        public int Compare(Collider? x, Collider? y) => x!.Seq.CompareTo(y!.Seq);
-    }
+    // A comparison delegate sorts without allocating; an IComparer is wrapped in a new delegate per sort.
+    private static readonly Comparison<Collider> CreationOrder = static (x, y) => x.Seq.CompareTo(y.Seq);
 }
 
 /// <summary>Two colliders touching, in creation order, each with the attachment it had when they met.</summary>
@@ -564,14 +570,10 @@ internal readonly struct ContactPair : IEquatable<ContactPair>
 
     public override int GetHashCode() => HashCode.Combine(A.Seq, B.Seq, GenerationA, GenerationB);
 
-    public static readonly IComparer<ContactPair> Order = new PairOrder();
-
-    private sealed class PairOrder : IComparer<ContactPair>
+    /// <summary>Creation order of the first collider, then of the second.</summary>
+    public static readonly Comparison<ContactPair> Order = static (x, y) =>
     {
-        public int Compare(ContactPair x, ContactPair y)
-        {
-            int c = x.A.Seq.CompareTo(y.A.Seq);
-            return c != 0 ? c : x.B.Seq.CompareTo(y.B.Seq);
-        }
-    }
+        int c = x.A.Seq.CompareTo(y.A.Seq);
+        return c != 0 ? c : x.B.Seq.CompareTo(y.B.Seq);
+    };
 }

@@ -5,8 +5,9 @@ namespace CastleDefense.Platform;
 /// <summary>
 /// Makes its object a simulated body. A kinematic body follows its object's transform (moved by the
 /// game) and pushes dynamic bodies out of its way; a dynamic body is moved by gravity, impulses and
-/// contacts, and the simulation writes its pose back to the object every frame. The colliders on the
-/// same object make up the body's shape; colliders on child objects are separate, static colliders.
+/// contacts, and the simulation writes its pose back to the object every frame; moving a dynamic body's
+/// object (or its parent) from game code moves the body there. The colliders on the same object make up
+/// the body's shape; colliders on child objects are separate, static colliders that follow their object.
 /// One rigid body per object; a second one is ignored.
 /// </summary>
 public sealed class RigidBody : Component

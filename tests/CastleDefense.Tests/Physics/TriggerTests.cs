@@ -11,14 +11,16 @@ public class TriggerTests
     /// so the first overlap begins when the soldier has gone 3.7 m.
     /// </summary>
     [Theory]
-    [InlineData(false, false)] // soldier walks into a volume without a body
-    [InlineData(true, false)]  // soldier walks into a resting kinematic volume
-    [InlineData(true, true)]   // a moving kinematic volume meets a resting soldier
-    [InlineData(false, true)]  // a volume without a body, moved by its object (an animated hand), meets a soldier
-    public void PassingThroughAndBackEntersOnceEachWayOnBothSides(bool volumeHasBody, bool volumeMoves)
+    [InlineData(false, false, true)] // soldier walks into a volume without a body
+    [InlineData(true, false, true)]  // soldier walks into a resting kinematic volume
+    [InlineData(true, true, true)]   // a moving kinematic volume meets a resting soldier
+    [InlineData(false, true, true)]  // a volume without a body, moved by its object (an animated hand), meets a soldier
+    [InlineData(false, true, false)] // ... and meets a collider without a body (one on a child object)
+    public void PassingThroughAndBackEntersOnceEachWayOnBothSides(bool volumeHasBody, bool volumeMoves, bool soldierHasBody)
     {
         using var s = new PhysicsScene();
         var soldier = s.Soldier("soldier", Vector3.Zero);
+        soldier.Get<RigidBody>()!.Enabled = soldierHasBody;
         var walker = soldier.Add<ContactRecorder>();
         var volume = s.Game.Scene.Create("volume");
         volume.Position = new Vector3(volumeMoves ? -5f : 5f, 1f, 0f);
@@ -89,41 +91,42 @@ public class TriggerTests
         var soldier = s.Soldier("soldier", Vector3.Zero);
         var walker = soldier.Add<ContactRecorder>();
         var capsule = soldier.Get<CapsuleCollider>()!;
-        // A static volume that also overlaps the static ground: static pairs are never reported.
+        // The volume also reaches into the ground, which it reports as well: both are static.
         var volume = s.Box("volume", new Vector3(0f, 1f, 0f), new Vector3(3f, 2.5f, 3f));
         var box = volume.Get<BoxCollider>()!;
         box.IsTrigger = true;
         box.Enabled = false;
         var zone = volume.Add<ContactRecorder>();
+        int SoldierEntries() => zone.Entered.Count(c => c == capsule);
         s.Frames(120);
         Assert.True(soldier.Get<RigidBody>()!.IsSleeping);
 
         box.Enabled = true;
         s.Frames(1);
-        Assert.Equal(new Component[] { capsule }, zone.Entered);
+        Assert.Equal(new Component[] { ground.Get<BoxCollider>()!, capsule }, zone.Entered);   // in creation order
         Assert.Equal(new Component[] { box }, walker.Entered);
         s.Frames(60);
-        Assert.Single(zone.Entered);
+        Assert.Equal(2, zone.Entered.Count);
 
         // Switching either collider off is silent; switching it back on is a new entry.
         box.Enabled = false;
         s.Frames(5);
         box.Enabled = true;
         s.Frames(1);
-        Assert.Equal(2, zone.Entered.Count);
+        Assert.Equal(2, SoldierEntries());
 
         capsule.Enabled = false;
         capsule.Enabled = true;   // off and on within one frame counts too
         s.Frames(1);
-        Assert.Equal(3, zone.Entered.Count);
+        Assert.Equal(3, SoldierEntries());
 
         soldier.SetActive(false);
         s.Frames(5);
         soldier.SetActive(true);
         s.Frames(1);
-        Assert.Equal(4, zone.Entered.Count);
+        Assert.Equal(4, SoldierEntries());
         Assert.Equal(4, walker.Entered.Count);
-        Assert.Empty(groundSide.Entered);
+        Assert.Equal(new Component[] { box, box }, groundSide.Entered);
     }
 
     [Fact]
@@ -153,6 +156,7 @@ public class TriggerTests
     {
         using var s = new PhysicsScene();
         var soldier = s.Soldier("soldier", Vector3.Zero);
+        soldier.Tag = "Enemy";
         var walker = soldier.Add<ContactRecorder>();
         // Two volumes around the soldier, switched on in the same frame; the first one's hook
         // switches the soldier's collider off, as a hand attack does with the bodies it throws.
@@ -173,7 +177,7 @@ public class TriggerTests
         s.Frames(1);
 
         Assert.Equal(1, knocker.Count);
-        Assert.Empty(later.Entered);
+        Assert.DoesNotContain(soldier.Get<CapsuleCollider>()!, later.Entered);
         Assert.Single(walker.Entered);   // from the first volume, delivered in the same pair
         Assert.False(soldier.Get<CapsuleCollider>()!.Enabled);
     }
@@ -184,6 +188,7 @@ public class TriggerTests
 
         protected internal override void OnTriggerEntered(Component other)
         {
+            if (other.Owner.Tag != "Enemy") return;
             Count++;
             ((Collider)other).Enabled = false;
         }
