@@ -101,18 +101,22 @@ public sealed class PhysicsWorld
     {
         if (!(deltaTime > 0f)) return;
         _lead -= deltaTime;
-        for (int n = 0; _lead < -StepSlack && n < MaxStepsPerFrame; n++)
+        int steps = 0;
+        for (double lead = _lead; lead < -StepSlack && steps < MaxStepsPerFrame; lead += StepTime) steps++;
+        for (int n = 0; n < steps; n++)
         {
-            FixedStep();
+            FixedStep(steps - n);
             _lead += StepTime;
         }
         if (_lead < -StepSlack) _lead = 0;  // more than the frame cap behind: drop the rest
         WriteBack((float)Math.Clamp(1.0 - _lead / StepTime, 0.0, 1.0));
     }
 
-    private void FixedStep()
+    /// <param name="stepsLeft">Steps left in this frame, this one included: kinematic bodies spread the
+    /// way to their object over them, so they move at an even speed whatever the frame rate.</param>
+    private void FixedStep(int stepsLeft)
     {
-        SyncBodies();
+        SyncBodies(stepsLeft * StepTime);
         _world.Step(StepTime, false);
         StepCount++;
         for (int i = 0; i < _bodies.Count; i++)
@@ -130,8 +134,9 @@ public sealed class PhysicsWorld
     }
 
     /// <summary>Brings the engine up to the objects: static colliders jump to their object, kinematic bodies
-    /// get the velocity that reaches their object in one step, dynamic bodies moved by the game jump too.</summary>
-    private void SyncBodies()
+    /// get the velocity that reaches their object in <paramref name="driveTime"/>, dynamic bodies moved by
+    /// the game jump too.</summary>
+    private void SyncBodies(float driveTime)
     {
         for (int i = 0; i < _bodies.Count; i++)
         {
@@ -148,7 +153,7 @@ public sealed class PhysicsWorld
                     h.SyncedRotation = q;
                     break;
                 case BodyMode.Kinematic:
-                    Drive(h.Body, p, q);
+                    Drive(h.Body, p, q, driveTime);
                     break;
                 case BodyMode.Dynamic:
                     if (SamePose(p, q, h.SyncedPosition, h.SyncedRotation)) break;
@@ -160,10 +165,11 @@ public sealed class PhysicsWorld
         }
     }
 
-    private static void Drive(Jitter2.Dynamics.RigidBody body, Vector3 target, Quaternion targetRotation)
+    private static void Drive(Jitter2.Dynamics.RigidBody body, Vector3 target, Quaternion targetRotation, float time)
     {
         Vector3 delta = target - JitterConvert.ToNumerics(body.Position);
-        if (delta.LengthSquared() > TeleportDistance * TeleportDistance)
+        float reach = TeleportDistance * (time / StepTime);
+        if (delta.LengthSquared() > reach * reach)
         {
             body.Position = JitterConvert.ToJitter(target);
             body.Orientation = JitterConvert.ToJitter(targetRotation);
@@ -171,14 +177,14 @@ public sealed class PhysicsWorld
             body.AngularVelocity = JVector.Zero;
             return;
         }
-        body.Velocity = JitterConvert.ToJitter(delta * (1f / StepTime));
+        body.Velocity = JitterConvert.ToJitter(delta * (1f / time));
 
-        // The rotation that turns the body onto the target, as an angular velocity over one step.
+        // The rotation that turns the body onto the target, as an angular velocity over the time left.
         Quaternion turn = targetRotation * Quaternion.Conjugate(JitterConvert.ToNumerics(body.Orientation));
         if (turn.W < 0f) turn = -turn;
         var axis = new Vector3(turn.X, turn.Y, turn.Z);
         float s = axis.Length();
-        Vector3 omega = s < 1e-9f ? Vector3.Zero : axis * (2f * MathF.Atan2(s, turn.W) / s / StepTime);
+        Vector3 omega = s < 1e-9f ? Vector3.Zero : axis * (2f * MathF.Atan2(s, turn.W) / s / time);
         body.AngularVelocity = JitterConvert.ToJitter(omega);
     }
 

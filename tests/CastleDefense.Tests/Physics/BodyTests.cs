@@ -190,6 +190,30 @@ public class BodyTests
         Assert.Equal(0.25f - 1f, piece.LocalPosition.Y, 1);
     }
 
+    /// <summary>At 30 or 20 frames per second a frame holds two or three steps; the body must cover the
+    /// frame's way evenly over them rather than all in the first.</summary>
+    [Theory]
+    [InlineData(60)]
+    [InlineData(30)]
+    [InlineData(20)]
+    public void KinematicBodyMovesAtItsObjectsSpeedThroughEveryStep(int framesPerSecond)
+    {
+        using var s = new PhysicsScene();
+        var soldier = s.Soldier("soldier", Vector3.Zero);
+        var rb = soldier.Get<RigidBody>()!;
+        float frame = 1f / framesPerSecond;
+        for (int i = 0; i < framesPerSecond; i++)
+        {
+            soldier.Position += new Vector3(2.5f * frame, 0f, 0f);
+            soldier.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.5f * frame * (i + 1));
+            s.Game.Step(frame);
+            Assert.Equal(2.5f, rb.Velocity.X, 3);
+            Assert.Equal(0.5f, rb.AngularVelocity.Y, 3);
+        }
+        Assert.True(s.Physics.Raycast(new Ray(new Vector3(0f, 1f, 0f), Vector3.UnitX), 10f, -1, out var hit));
+        Assert.Equal(2.5f - 0.3f, hit.Distance, 3);
+    }
+
     [Fact]
     public void KinematicBodyPushesDynamicBodiesOutOfItsWay()
     {
