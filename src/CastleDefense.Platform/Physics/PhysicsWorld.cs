@@ -291,7 +291,8 @@ public sealed class PhysicsWorld
     private static void Deliver(SceneObject to, Collider other, bool trigger)
     {
         var components = to._components;
-        for (int i = 0; i < components.Count; i++)
+        int count = components.Count;   // components a hook adds now did not witness the contact
+        for (int i = 0; i < count && i < components.Count; i++)
         {
             var c = components[i];
             if (!c.IsActiveAndEnabled) continue;
