@@ -1,0 +1,67 @@
+using System.Numerics;
+using Jitter2.Dynamics;
+using JBody = Jitter2.Dynamics.RigidBody;
+
+namespace CastleDefense.Platform;
+
+internal enum BodyMode { Static, Kinematic, Dynamic }
+
+/// <summary>
+/// The engine body of one scene object: its colliders' shapes, its motion and the pose bookkeeping
+/// between the object and the simulation. It exists while the object has a collider switched on or an
+/// enabled <see cref="RigidBody"/>.
+/// </summary>
+internal sealed class PhysicsBody
+{
+    public readonly PhysicsWorld World;
+    public readonly SceneObject Owner;
+    public readonly JBody Body;
+    public readonly List<Collider> Colliders = new(1);
+    public readonly Action<Arbiter> BeginCollide;
+    public RigidBody? Rigid;
+    public BodyMode Mode = BodyMode.Static;
+    public int Index;   // position in the world's body list
+
+    // Static: the object pose last given to the engine. Dynamic: the pose last written to the object.
+    public Vector3 SyncedPosition;
+    public Quaternion SyncedRotation;
+
+    // Dynamic: the simulated pose after the previous and the latest step, for drawing in between.
+    public Vector3 PreviousPosition, CurrentPosition;
+    public Quaternion PreviousRotation, CurrentRotation;
+
+    public PhysicsBody(PhysicsWorld world, SceneObject owner, JBody body)
+    {
+        World = world;
+        Owner = owner;
+        Body = body;
+        BeginCollide = OnBeginCollide;
+    }
+
+    private void OnBeginCollide(Arbiter arbiter) => World.ContactBegan(this, arbiter);
+
+    /// <summary>Records <paramref name="position"/> and <paramref name="rotation"/> as the agreed pose of object and body.</summary>
+    public void ResetPose(Vector3 position, Quaternion rotation)
+    {
+        SyncedPosition = PreviousPosition = CurrentPosition = position;
+        SyncedRotation = PreviousRotation = CurrentRotation = rotation;
+    }
+
+    public Collider? FindCollider(ulong shapeId1, ulong shapeId2)
+    {
+        foreach (var c in Colliders)
+        {
+            ulong id = c.Shape!.ShapeId;
+            if (id == shapeId1 || id == shapeId2) return c;
+        }
+        return null;
+    }
+
+    /// <summary>Scales the inertia of the current shapes to the rigid body's mass.</summary>
+    public void UpdateMass()
+    {
+        if (Rigid != null) Body.SetMassInertia(Rigid.Mass);
+    }
+
+    public void ApplyMaterial() => Rigid?.CopyMaterialTo(Body);
+}
