@@ -13,6 +13,7 @@ namespace CastleDefense.Platform;
 public abstract class Collider : Component
 {
     private bool _isTrigger;
+    private bool _solidOnly;
     private Vector3 _center;
 
     internal long Seq;              // creation order within the world: the order queries report colliders in
@@ -30,6 +31,21 @@ public abstract class Collider : Component
         {
             if (_isTrigger == value) return;
             _isTrigger = value;
+            ShapeChanged();
+        }
+    }
+
+    /// <summary>
+    /// Takes part in contacts only: rays, overlap queries and trigger volumes pass it by. A thrown body keeps
+    /// one of these so it still lands on the field after its query collider has been switched off.
+    /// </summary>
+    public bool SolidOnly
+    {
+        get => _solidOnly;
+        set
+        {
+            if (_solidOnly == value) return;
+            _solidOnly = value;
             ShapeChanged();
         }
     }
@@ -156,11 +172,14 @@ internal sealed class ColliderShape : TransformedShape
 {
     public readonly Collider Collider;
     public readonly bool IsTrigger;
+    /// <summary>Seen by the solver only, never by queries or trigger volumes.</summary>
+    public readonly bool SolidOnly;
 
     public ColliderShape(Collider collider, RigidBodyShape shape, Vector3 offset)
         : base(shape, JitterConvert.ToJitter(offset))
     {
         Collider = collider;
         IsTrigger = collider.IsTrigger;
+        SolidOnly = collider.SolidOnly && !collider.IsTrigger;
     }
 }

@@ -240,7 +240,7 @@ public sealed class PhysicsWorld
             tree.Query(_candidates, box);
             for (int i = 0; i < _candidates.Count; i++)
             {
-                if (_candidates[i] is not ColliderShape os) continue;
+                if (_candidates[i] is not ColliderShape { SolidOnly: false } os) continue;
                 PhysicsBody oh = os.Collider.Host!;
                 if (oh == th) continue;   // the colliders of one object never meet
                 var pair = ContactPair.Of(trigger, os.Collider);
@@ -321,7 +321,7 @@ public sealed class PhysicsWorld
         _world.DynamicTree.Query(_candidates, box);
         for (int i = 0; i < _candidates.Count; i++)
         {
-            if (_candidates[i] is not ColliderShape s || !includeTriggers && s.IsTrigger) continue;
+            if (_candidates[i] is not ColliderShape s || s.SolidOnly || !includeTriggers && s.IsTrigger) continue;
             var body = s.RigidBody;
             JQuaternion q = body.Orientation;
             JVector p = body.Position;
@@ -360,7 +360,7 @@ public sealed class PhysicsWorld
 
     private bool RayAccepts(IDynamicTreeProxy proxy)
     {
-        if (proxy is not ColliderShape s || !_rayTriggers && s.IsTrigger) return false;
+        if (proxy is not ColliderShape s || s.SolidOnly || !_rayTriggers && s.IsTrigger) return false;
         int layer = s.Collider.Owner.Layer;
         return (uint)layer < 32u && (_rayMask & (1 << layer)) != 0;
     }

@@ -35,7 +35,7 @@ public sealed class UiSystem
     {
         if (!o.ActiveInHierarchy) return;
         UiElement? own = null;
-        foreach (var c in o.Components)
+        foreach (var c in o._components)
         {
             if (c is UiElement e && e.IsActiveAndEnabled)
             {
@@ -44,7 +44,7 @@ public sealed class UiSystem
                 own ??= e;
             }
         }
-        foreach (var child in o.Children) Visit(child, own ?? parent);
+        foreach (var child in o._children) Visit(child, own ?? parent);
     }
 
     /// <summary>Places one widget from its parent widget (if any) and the screen.</summary>
