@@ -27,6 +27,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         public bool Valid;
         public long LastUsed;
         public int Triangles;
+        public Vector3 Center, Extents;   // local bounding box
     }
 
     private sealed class Batch
@@ -53,6 +54,16 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     private static readonly PMaterial Fallback = new("default", new Rgba(200, 200, 200));
 
+    // Contact shadows: a soft dark disc on the ground under every solid thing that stands on it.
+    // The battlefield is flat at y = 0; only pieces no wider than MaxBlobFootprint cast one, so
+    // the ground, walls and flat decals do not.
+    private const float GroundY = 0f;
+    private const float MaxBlobHeight = 2f;
+    private const float MaxBlobFootprint = 4f;
+    private static readonly PMaterial BlobMaterial = new("contact shadow", new Rgba(0, 0, 0, 110)) { Emission = 1f };
+    private static readonly MeshData BlobMesh = MakeBlob(20);
+    private Batch? _blobs;
+
     private readonly GameLog _log;
     private RMaterial _single;
     private RMaterial _instanced;
@@ -74,6 +85,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
     }
 
     public RenderStats LastStats { get; private set; }
+
+    /// <summary>Whether solid pieces standing on the ground get a soft contact shadow.</summary>
+    public bool ContactShadows { get; set; } = true;
 
     private static RMaterial MakeMaterial(string vertex, bool instanced)
     {
@@ -113,7 +127,16 @@ internal sealed unsafe class SceneRenderer : IDisposable
         for (int pass = 0; pass < 2; pass++)
         {
             bool transparent = pass == 1;
-            if (transparent) Rlgl.DisableDepthMask();
+            if (transparent)
+            {
+                Rlgl.DisableDepthMask();
+                if (_blobs is { Count: > 0 } blobs)
+                {
+                    DrawBatch(blobs);
+                    calls++;
+                    triangles += (long)blobs.Gpu.Triangles * blobs.Count;
+                }
+            }
             foreach (var b in _frameBatches)
             {
                 if ((b.Material.Color.A < 255) != transparent) continue;
@@ -137,6 +160,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         foreach (var b in _frameBatches) b.Count = 0;
         _frameBatches.Clear();
+        if (_blobs != null) _blobs.Count = 0;
+        else if (ContactShadows) _blobs = new Batch { Data = BlobMesh, Material = BlobMaterial, Gpu = GetMesh(BlobMesh) };
         var roots = game.Scene.Roots;
         for (int i = 0; i < roots.Count; i++)
         {
@@ -172,8 +197,58 @@ internal sealed unsafe class SceneRenderer : IDisposable
         b.Gpu.LastUsed = _frame;
         if (!b.Gpu.Valid) return;
         if (b.Count == 0) _frameBatches.Add(b);
+        Append(b, world);
+        if (ContactShadows && material.Color.A == 255 && material.Emission < 0.5f) AddBlob(b.Gpu, world);
+    }
+
+    private static void Append(Batch b, in Matrix4x4 world)
+    {
         if (b.Count == b.Transforms.Length) Array.Resize(ref b.Transforms, b.Transforms.Length * 2);
         b.Transforms[b.Count++] = RaylibConvert.ToRaylib(world);
+    }
+
+    private void AddBlob(GpuMesh mesh, in Matrix4x4 world)
+    {
+        // World bounding box of the piece: centre transformed, extents through the absolute matrix.
+        Vector3 c = Vector3.Transform(mesh.Center, world), e = mesh.Extents;
+        float ex = MathF.Abs(world.M11) * e.X + MathF.Abs(world.M21) * e.Y + MathF.Abs(world.M31) * e.Z;
+        float ey = MathF.Abs(world.M12) * e.X + MathF.Abs(world.M22) * e.Y + MathF.Abs(world.M32) * e.Z;
+        float ez = MathF.Abs(world.M13) * e.X + MathF.Abs(world.M23) * e.Y + MathF.Abs(world.M33) * e.Z;
+        float bottom = c.Y - ey - GroundY, top = c.Y + ey - GroundY;
+        if (bottom < -0.3f || bottom > MaxBlobHeight || top < 0.15f) return;
+        if (2f * MathF.Max(ex, ez) > MaxBlobFootprint) return;
+        // Higher up, the shadow shrinks; a round piece gets a round one, a long one an oval.
+        float shrink = 1f - 0.6f * MathF.Max(0f, bottom) / MaxBlobHeight;
+        float r = MathF.Max(ex, ez);
+        float rx = MathF.Max(ex, r * 0.6f) * 1.35f * shrink, rz = MathF.Max(ez, r * 0.6f) * 1.35f * shrink;
+        Append(_blobs!, Matrix4x4.CreateScale(rx, 1f, rz) * Matrix4x4.CreateTranslation(c.X, GroundY + 0.02f, c.Z));
+    }
+
+    /// <summary>A unit disc in the x-z plane facing up, opaque black in the middle fading to clear at the rim.</summary>
+    private static MeshData MakeBlob(int segments)
+    {
+        var pos = new List<Vector3> { Vector3.Zero };
+        var col = new List<Rgba> { new(0, 0, 0, 255) };
+        float[] rings = [0.55f, 1f];
+        byte[] alpha = [170, 0];
+        for (int k = 0; k < rings.Length; k++)
+            for (int i = 0; i < segments; i++)
+            {
+                float a = MathF.Tau * i / segments;
+                pos.Add(new Vector3(MathF.Cos(a), 0, MathF.Sin(a)) * rings[k]);
+                col.Add(new Rgba(0, 0, 0, alpha[k]));
+            }
+        var idx = new List<int>();
+        for (int i = 0; i < segments; i++)
+        {
+            int j = (i + 1) % segments;
+            // Counter-clockwise seen from above.
+            idx.AddRange([0, 1 + j, 1 + i]);
+            int a0 = 1 + i, a1 = 1 + j, b0 = 1 + segments + i, b1 = 1 + segments + j;
+            idx.AddRange([a0, a1, b1, a0, b1, b0]);
+        }
+        var nrm = Enumerable.Repeat(Vector3.UnitY, pos.Count).ToArray();
+        return new MeshData("contact shadow", pos.ToArray(), nrm, idx.ToArray(), col.ToArray());
     }
 
     // ---------- drawing ----------
@@ -241,7 +316,15 @@ internal sealed unsafe class SceneRenderer : IDisposable
         g = new GpuMesh { LastUsed = _frame };
         string? problem = Check(data);
         if (problem != null) _log.Warning($"mesh '{data.Name}' is not drawn: {problem}");
-        else { g.Mesh = Upload(data); g.Valid = true; g.Triangles = data.TriangleCount; }
+        else
+        {
+            g.Mesh = Upload(data);
+            g.Valid = true;
+            g.Triangles = data.TriangleCount;
+            Vector3 min = new(float.MaxValue), max = new(float.MinValue);
+            foreach (var p in data.Positions) { min = Vector3.Min(min, p); max = Vector3.Max(max, p); }
+            if (data.Positions.Length > 0) { g.Center = (min + max) / 2f; g.Extents = (max - min) / 2f; }
+        }
         _meshes[data] = g;
         return g;
     }
@@ -297,7 +380,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             if (b.LastUsed < cutoff) _batches.Remove(key);
         foreach (var (data, g) in _meshes.ToArray())
         {
-            if (g.LastUsed >= cutoff) continue;
+            if (g.LastUsed >= cutoff || g == _blobs?.Gpu) continue;
             bool stillBatched = false;
             foreach (var b in _batches.Values) if (b.Gpu == g) { stillBatched = true; break; }
             if (stillBatched) continue;
