@@ -64,7 +64,7 @@ internal sealed class HudRenderer : IDisposable
             if (inner.Width > 0 && inner.Height > 0)
             {
                 if (round <= 0f) Raylib.DrawRectangleLinesEx(r, thick, outline);
-                else Raylib.DrawRectangleRoundedLinesEx(inner, round, 0, thick, outline);
+                else Raylib.DrawRectangleRoundedLinesEx(inner, round, CornerSegments(inner, round), thick, outline);
             }
         }
         if (!string.IsNullOrEmpty(p.Icon) && p.IconColor.A > 0 && !Icons.Draw(p.Icon, p.Rect, RaylibConvert.ToRaylib(p.IconColor))
@@ -134,7 +134,14 @@ internal sealed class HudRenderer : IDisposable
     private static void FillRect(Rectangle r, float roundness, Color c)
     {
         if (roundness <= 0f) Raylib.DrawRectangleRec(r, c);
-        else Raylib.DrawRectangleRounded(r, roundness, 0, c);
+        else Raylib.DrawRectangleRounded(r, roundness, CornerSegments(r, roundness), c);
+    }
+
+    /// <summary>Enough segments per corner that small rounded corners stay round (Raylib's own estimate cuts them flat).</summary>
+    private static int CornerSegments(Rectangle r, float roundness)
+    {
+        float radius = roundness * MathF.Min(r.Width, r.Height) / 2f;
+        return Math.Clamp((int)(radius / 1.5f) + 4, 4, 24);
     }
 
     private static Rgba Lighten(Rgba c, float t) =>

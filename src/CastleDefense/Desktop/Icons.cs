@@ -13,6 +13,9 @@ public static class Icons
     public static readonly IReadOnlyList<string> Names =
         ["coin", "heart", "star", "check", "close", "plus", "minus", "pause", "play", "lock", "arrow-up", "arrow-down", "arrow-left", "arrow-right"];
 
+    // Maps any spelling of a name to its lower-case form without allocating per frame.
+    private static readonly Dictionary<string, string> Canonical = Names.ToDictionary(n => n, n => n, StringComparer.OrdinalIgnoreCase);
+
     /// <summary>Draws the named icon; false when there is no icon of that name.</summary>
     internal static bool Draw(string name, ScreenRect rect, Color color)
     {
@@ -22,7 +25,8 @@ public static class Icons
         float h = side / 2f;           // half the icon's side
         float t = MathF.Max(1.5f, side * 0.14f); // stroke width
 
-        switch (name.ToLowerInvariant())
+        if (!Canonical.TryGetValue(name, out var known)) return false;
+        switch (known)
         {
             case "coin":
                 Raylib.DrawCircleV(c, h, color);

@@ -8,7 +8,15 @@ using RMaterial = Raylib_cs.Material;
 namespace CastleDefense.Desktop;
 
 /// <summary>What the renderer did in the last frame, for benchmarks and tests.</summary>
-public readonly record struct RenderStats(int DrawCalls, int Instances, long Triangles, int Batches, int MeshesOnGpu, double CpuMilliseconds);
+/// <param name="DrawCalls">Draw calls of the 3D scene; the HUD goes through Raylib's own batch.</param>
+/// <param name="Instances">Mesh renderers drawn.</param>
+/// <param name="Triangles">Triangles submitted, contact shadows included.</param>
+/// <param name="Batches">Groups of renderers sharing mesh and material.</param>
+/// <param name="MeshesOnGpu">Meshes uploaded and kept.</param>
+/// <param name="CollectMilliseconds">Walking the scene and grouping the renderers.</param>
+/// <param name="CpuMilliseconds">The whole 3D pass on the CPU, collecting included (a software GL rasterises part of it here).</param>
+public readonly record struct RenderStats(int DrawCalls, int Instances, long Triangles, int Batches, int MeshesOnGpu,
+    double CollectMilliseconds, double CpuMilliseconds);
 
 /// <summary>
 /// Draws the scene's mesh renderers lit in 3D. Each <see cref="MeshData"/> goes to the GPU once (cached by
@@ -63,6 +71,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private static readonly PMaterial BlobMaterial = new("contact shadow", new Rgba(0, 0, 0, 110)) { Emission = 1f };
     private static readonly MeshData BlobMesh = MakeBlob(20);
     private Batch? _blobs;
+    private readonly List<Bounds> _shadowBoxes = new();
 
     private readonly GameLog _log;
     private RMaterial _single;
@@ -116,6 +125,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         long t0 = Stopwatch.GetTimestamp();
         _frame++;
         Collect(game);
+        long t1 = Stopwatch.GetTimestamp();
 
         Vector2 screen = game.Ui.ScreenSize;
         float aspect = screen.X / MathF.Max(1f, screen.Y);
@@ -150,8 +160,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         End3D();
 
         if (_frame % EvictAfterFrames == 0) Evict();
+        double ms = 1000.0 / Stopwatch.Frequency;
         LastStats = new RenderStats(calls, instances, triangles, _frameBatches.Count, _meshes.Count,
-            (Stopwatch.GetTimestamp() - t0) * 1000.0 / Stopwatch.Frequency);
+            (t1 - t0) * ms, (Stopwatch.GetTimestamp() - t0) * ms);
     }
 
     // ---------- gathering ----------
@@ -160,33 +171,91 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         foreach (var b in _frameBatches) b.Count = 0;
         _frameBatches.Clear();
-        if (_blobs != null) _blobs.Count = 0;
-        else if (ContactShadows) _blobs = new Batch { Data = BlobMesh, Material = BlobMaterial, Gpu = GetMesh(BlobMesh) };
+        if (!ContactShadows) _blobs = null;
+        else if (_blobs != null) _blobs.Count = 0;
+        else _blobs = new Batch { Data = BlobMesh, Material = BlobMaterial, Gpu = GetMesh(BlobMesh) };
+        _shadowBoxes.Clear();
         var roots = game.Scene.Roots;
         for (int i = 0; i < roots.Count; i++)
         {
             var r = roots[i];
-            if (r.ActiveInHierarchy) Visit(r, r.LocalMatrix);
+            if (r.ActiveInHierarchy) Visit(r, Local(r));
         }
+        if (_blobs != null) foreach (var box in _shadowBoxes) AddBlob(box);
     }
 
-    private void Visit(SceneObject o, in Matrix4x4 world)
+    /// <summary>Queues the object's renderers and its children's, and returns the world bounds of the solid
+    /// pieces below it. A subtree that fits the footprint of a contact shadow casts one shadow for all its
+    /// pieces (a soldier gets one, not one per limb); a wider one leaves its compact parts' shadows.</summary>
+    private Bounds Visit(SceneObject o, in Matrix4x4 world)
     {
+        int mark = _shadowBoxes.Count;
+        var bounds = Bounds.Empty;
         var comps = o.Components;
         for (int i = 0; i < comps.Count; i++)
         {
             if (comps[i] is MeshRenderer { IsActiveAndEnabled: true, Mesh: { } mesh } r && mesh.TriangleCount > 0)
-                Add(mesh, r.Material ?? Fallback, r.MeshOffset * world);
+            {
+                var offset = r.MeshOffset;
+                var placed = offset.IsIdentity ? world : offset * world;
+                var m = r.Material ?? Fallback;
+                var gpu = Add(mesh, m, placed);
+                if (gpu != null && _blobs != null && m.Color.A == 255 && m.Emission < 0.5f)
+                {
+                    var box = Bounds.Of(gpu.Center, gpu.Extents, placed);
+                    bounds = bounds.Union(box);
+                    _shadowBoxes.Add(box);
+                }
+            }
         }
         var children = o.Children;
         for (int i = 0; i < children.Count; i++)
         {
             var c = children[i];
-            if (c.ActiveInHierarchy) Visit(c, c.LocalMatrix * world);
+            if (c.ActiveInHierarchy) bounds = bounds.Union(Visit(c, Local(c) * world));
+        }
+        if (_shadowBoxes.Count - mark > 1 && bounds.Footprint <= MaxBlobFootprint)
+        {
+            _shadowBoxes.RemoveRange(mark, _shadowBoxes.Count - mark);
+            _shadowBoxes.Add(bounds);
+        }
+        return bounds;
+    }
+
+    /// <summary>An axis-aligned box in world space.</summary>
+    private readonly record struct Bounds(Vector3 Min, Vector3 Max)
+    {
+        public static readonly Bounds Empty = new(new Vector3(float.MaxValue), new Vector3(float.MinValue));
+        public float Footprint => MathF.Max(Max.X - Min.X, Max.Z - Min.Z);
+        public Bounds Union(in Bounds o) => new(Vector3.Min(Min, o.Min), Vector3.Max(Max, o.Max));
+
+        /// <summary>World bounds of a local box: the centre transformed, the extents through the absolute matrix.</summary>
+        public static Bounds Of(Vector3 center, Vector3 e, in Matrix4x4 m)
+        {
+            Vector3 c = Vector3.Transform(center, m);
+            var w = new Vector3(
+                MathF.Abs(m.M11) * e.X + MathF.Abs(m.M21) * e.Y + MathF.Abs(m.M31) * e.Z,
+                MathF.Abs(m.M12) * e.X + MathF.Abs(m.M22) * e.Y + MathF.Abs(m.M32) * e.Z,
+                MathF.Abs(m.M13) * e.X + MathF.Abs(m.M23) * e.Y + MathF.Abs(m.M33) * e.Z);
+            return new Bounds(c - w, c + w);
         }
     }
 
-    private void Add(MeshData data, PMaterial material, in Matrix4x4 world)
+    /// <summary>The object's local matrix (scale, then rotation, then translation), built without the two
+    /// general matrix products of <see cref="SceneObject.LocalMatrix"/>.</summary>
+    private static Matrix4x4 Local(SceneObject o)
+    {
+        var m = Matrix4x4.CreateFromQuaternion(o.LocalRotation);
+        Vector3 s = o.LocalScale, p = o.LocalPosition;
+        m.M11 *= s.X; m.M12 *= s.X; m.M13 *= s.X;
+        m.M21 *= s.Y; m.M22 *= s.Y; m.M23 *= s.Y;
+        m.M31 *= s.Z; m.M32 *= s.Z; m.M33 *= s.Z;
+        m.M41 = p.X; m.M42 = p.Y; m.M43 = p.Z;
+        return m;
+    }
+
+    /// <summary>Queues one renderer; returns its mesh, or null when the mesh cannot be drawn.</summary>
+    private GpuMesh? Add(MeshData data, PMaterial material, in Matrix4x4 world)
     {
         if (!_batches.TryGetValue((data, material), out var b))
         {
@@ -195,10 +264,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
         b.LastUsed = _frame;
         b.Gpu.LastUsed = _frame;
-        if (!b.Gpu.Valid) return;
+        if (!b.Gpu.Valid) return null;
         if (b.Count == 0) _frameBatches.Add(b);
         Append(b, world);
-        if (ContactShadows && material.Color.A == 255 && material.Emission < 0.5f) AddBlob(b.Gpu, world);
+        return b.Gpu;
     }
 
     private static void Append(Batch b, in Matrix4x4 world)
@@ -207,19 +276,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
         b.Transforms[b.Count++] = RaylibConvert.ToRaylib(world);
     }
 
-    private void AddBlob(GpuMesh mesh, in Matrix4x4 world)
+    private void AddBlob(in Bounds box)
     {
-        // World bounding box of the piece: centre transformed, extents through the absolute matrix.
-        Vector3 c = Vector3.Transform(mesh.Center, world), e = mesh.Extents;
-        float ex = MathF.Abs(world.M11) * e.X + MathF.Abs(world.M21) * e.Y + MathF.Abs(world.M31) * e.Z;
-        float ey = MathF.Abs(world.M12) * e.X + MathF.Abs(world.M22) * e.Y + MathF.Abs(world.M32) * e.Z;
-        float ez = MathF.Abs(world.M13) * e.X + MathF.Abs(world.M23) * e.Y + MathF.Abs(world.M33) * e.Z;
-        float bottom = c.Y - ey - GroundY, top = c.Y + ey - GroundY;
-        if (bottom < -0.3f || bottom > MaxBlobHeight || top < 0.15f) return;
-        if (2f * MathF.Max(ex, ez) > MaxBlobFootprint) return;
+        float bottom = box.Min.Y - GroundY, top = box.Max.Y - GroundY;
+        if (bottom < -0.3f || bottom > MaxBlobHeight || top < 0.15f || box.Footprint > MaxBlobFootprint) return;
         // Higher up, the shadow shrinks; a round piece gets a round one, a long one an oval.
+        Vector3 c = (box.Min + box.Max) / 2f;
+        float ex = (box.Max.X - box.Min.X) / 2f, ez = (box.Max.Z - box.Min.Z) / 2f, r = MathF.Max(ex, ez);
         float shrink = 1f - 0.6f * MathF.Max(0f, bottom) / MaxBlobHeight;
-        float r = MathF.Max(ex, ez);
         float rx = MathF.Max(ex, r * 0.6f) * 1.35f * shrink, rz = MathF.Max(ez, r * 0.6f) * 1.35f * shrink;
         Append(_blobs!, Matrix4x4.CreateScale(rx, 1f, rz) * Matrix4x4.CreateTranslation(c.X, GroundY + 0.02f, c.Z));
     }

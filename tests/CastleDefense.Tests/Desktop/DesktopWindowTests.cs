@@ -257,6 +257,7 @@ public sealed class DesktopWindowTests
         var beep = new AudioClip("beep", Enumerable.Range(0, 4410).Select(i => 0.5f * MathF.Sin(i * 0.06f)).ToArray(), 44100);
         var click = new AudioClip("click", new float[200], 22050);
         IAudioOutput? during = null;
+        bool deviceReady = false;
 
         int rc = DesktopHost.Run(game, new WindowOptions
         {
@@ -265,6 +266,7 @@ public sealed class DesktopWindowTests
             BeforeFrame = g =>
             {
                 during = g.Audio.Output;
+                deviceReady = during is RaylibAudioOutput { IsReady: true };
                 // More overlapping one-shots of one clip than it has voices, and a second clip.
                 for (int i = 0; i < 6; i++) source.PlayOneShot(beep);
                 source.PlayOneShot(click, 0.5f);
@@ -275,7 +277,8 @@ public sealed class DesktopWindowTests
         Assert.NotNull(during);
         Assert.Null(game.Audio.Output);
         Assert.InRange(DesktopHost.FramesDrawn, 2, 200); // stopped by the time limit
-        Assert.InRange(game.Log.Recent.Count(l => l.Contains("No audio device")), 0, 1);
+        // Without a sound card the run is silent and says so once; with one it says nothing.
+        Assert.Equal(deviceReady ? 0 : 1, game.Log.Recent.Count(l => l.Contains("No audio device")));
     }
 
     private static void AssertColor(Rgba expected, Rgba actual, string what, int tolerance = 3)
