@@ -63,8 +63,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private static readonly PMaterial Fallback = new("default", new Rgba(200, 200, 200));
 
     // Contact shadows: a soft dark disc on the ground under every solid thing that stands on it.
-    // The battlefield is flat at y = 0; only pieces no wider than MaxBlobFootprint cast one, so
-    // the ground, walls and flat decals do not.
+    // The battlefield is flat at y = 0. Only things no wider than MaxBlobFootprint and not flat cast
+    // one, so the ground, walls and decals do not; see-through and glowing materials never do.
     private const float GroundY = 0f;
     private const float MaxBlobHeight = 2f;
     private const float MaxBlobFootprint = 4f;
@@ -101,7 +101,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private static RMaterial MakeMaterial(string vertex, bool instanced)
     {
         Shader sh = Raylib.LoadShaderFromMemory(vertex, Shaders.Fragment);
-        if (!Raylib.IsShaderValid(sh)) throw new InvalidOperationException("The scene shader did not compile (see the GL messages above).");
+        // Raylib hands back its default shader when ours does not compile.
+        if (!Raylib.IsShaderValid(sh) || sh.Id == Rlgl.GetShaderIdDefault())
+            throw new InvalidOperationException("The scene shader did not compile (see the GL messages above).");
         sh.Locs[(int)ShaderLocationIndex.MatrixMvp] = Raylib.GetShaderLocation(sh, "mvp");
         sh.Locs[(int)ShaderLocationIndex.ColorDiffuse] = Raylib.GetShaderLocation(sh, "colDiffuse");
         if (instanced)

@@ -281,6 +281,25 @@ public sealed class DesktopWindowTests
         Assert.Equal(deviceReady ? 0 : 1, game.Log.Recent.Count(l => l.Contains("No audio device")));
     }
 
+    [Fact]
+    public void WithoutADisplayTheRunRefusesCleanlyInsteadOfCrashing()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        using var game = NewGame();
+        string? display = Environment.GetEnvironmentVariable("DISPLAY");
+        Environment.SetEnvironmentVariable("DISPLAY", null);
+        try
+        {
+            Assert.Equal(1, DesktopHost.Run(game, new WindowOptions { MaxFrames = 1 }));
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable("DISPLAY", display);
+        }
+        Assert.Contains(game.Log.Recent, l => l.StartsWith("Cannot open the game window") && l.Contains("DISPLAY"));
+        Assert.Null(game.Audio.Output);
+    }
+
     private static void AssertColor(Rgba expected, Rgba actual, string what, int tolerance = 3)
     {
         bool ok = Math.Abs(expected.R - actual.R) <= tolerance && Math.Abs(expected.G - actual.G) <= tolerance
