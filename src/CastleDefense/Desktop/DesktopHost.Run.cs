@@ -1,0 +1,151 @@
+using System.Diagnostics;
+using System.Numerics;
+using CastleDefense.Platform;
+using Raylib_cs;
+
+namespace CastleDefense.Desktop;
+
+public static unsafe partial class DesktopHost
+{
+    private static readonly Color NoCameraBackground = new(24, 24, 30, 255);
+
+    /// <summary>What the renderer did in the last frame of the current or last run.</summary>
+    public static RenderStats LastStats { get; private set; }
+
+    /// <summary>Draw calls of the last frame (the 3D scene; the HUD goes through Raylib's own batch).</summary>
+    public static int LastDrawCalls => LastStats.DrawCalls;
+
+    /// <summary>Frames drawn by the current or last run.</summary>
+    public static long FramesDrawn { get; private set; }
+
+    /// <summary>
+    /// Opens the window and runs the game in it until the window is closed, Escape is pressed, or
+    /// <see cref="WindowOptions.MaxFrames"/> / <see cref="WindowOptions.MaxSeconds"/> run out.
+    /// Every frame: <see cref="WindowOptions.BeforeFrame"/>, the mouse and keyboard (unless ignored),
+    /// the screen size, one game step with the real frame time, then the scene and the HUD are drawn.
+    /// Returns 0 on a clean exit and 1 when no window can be opened here.
+    /// </summary>
+    public static int Run(Game game, WindowOptions options)
+    {
+        ArgumentNullException.ThrowIfNull(game);
+        ArgumentNullException.ThrowIfNull(options);
+        string? problem = DisplayProblem();
+        if (problem != null)
+        {
+            game.Log.Error($"Cannot open the game window: {problem}.");
+            return 1;
+        }
+
+        FramesDrawn = 0;
+        LastStats = default;
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+        Raylib.InitWindow(Math.Max(1, options.Width), Math.Max(1, options.Height), options.Title);
+        if (!Raylib.IsWindowReady())
+        {
+            game.Log.Error("Cannot open the game window: the graphics driver refused it (see the messages above).");
+            return 1;
+        }
+
+        var previousOutput = game.Audio.Output;
+        SceneRenderer? scene = null;
+        HudRenderer? hud = null;
+        RaylibAudioOutput? audio = null;
+        try
+        {
+            Raylib.SetExitKey(KeyboardKey.Null);
+            Raylib.SetTargetFPS(60);
+            Raylib.SetWindowMinSize(320, 180);
+            scene = new SceneRenderer(game.Log);
+            hud = new HudRenderer(game.Log);
+            audio = new RaylibAudioOutput(game.Log);
+            game.Audio.Output = audio;
+            var input = new DesktopInput();
+            var wall = Stopwatch.StartNew();
+
+            if (options.MaxFrames is <= 0) return 0;
+            while (true)
+            {
+                input.Poll();
+                if (Raylib.WindowShouldClose() || input.EscapePressed)
+                {
+                    // Nothing more is simulated; the picture of the moment is still saved if asked for.
+                    if (options.ScreenshotPath != null) DrawFrame(game, scene, hud, options.ScreenshotPath);
+                    break;
+                }
+
+                options.BeforeFrame?.Invoke(game);
+                if (!options.IgnoreDevices) input.Feed(game.Input);
+                game.Ui.ScreenSize = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+                game.Step(Raylib.GetFrameTime());
+
+                bool last = FramesDrawn + 1 >= options.MaxFrames
+                            || (options.MaxSeconds is double max && wall.Elapsed.TotalSeconds >= max);
+                DrawFrame(game, scene, hud, last ? options.ScreenshotPath : null);
+                if (last) break;
+            }
+            return 0;
+        }
+        finally
+        {
+            if (ReferenceEquals(game.Audio.Output, audio)) game.Audio.Output = previousOutput;
+            // GPU and audio resources go before the window: unloading them afterwards crashes Raylib.
+            hud?.Dispose();
+            scene?.Dispose();
+            audio?.Dispose();
+            Raylib.CloseWindow();
+        }
+    }
+
+    private static void DrawFrame(Game game, SceneRenderer scene, HudRenderer hud, string? screenshotPath)
+    {
+        Raylib.BeginDrawing();
+        var camera = Platform.Camera.Main(game);
+        Raylib.ClearBackground(camera != null ? RaylibConvert.ToRaylib(camera.Background.WithAlpha(255)) : NoCameraBackground);
+        if (camera != null) scene.Draw(game, camera);
+        hud.Draw(game);
+        LastStats = camera != null ? scene.LastStats : default;
+        if (screenshotPath != null) SaveScreenshot(game, screenshotPath);
+        Raylib.EndDrawing();
+        FramesDrawn++;
+    }
+
+    /// <summary>Writes what has been drawn so far as PNG. Runs before EndDrawing, after flushing Raylib's batch,
+    /// so every shape is in the picture.</summary>
+    private static void SaveScreenshot(Game game, string path)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Image img = Raylib.LoadImageFromScreen();
+        try
+        {
+            int size = 0;
+            byte* png;
+            fixed (byte* type = ".png\0"u8) png = Raylib.ExportImageToMemory(img, (sbyte*)type, &size);
+            if (png == null || size <= 0)
+            {
+                game.Log.Warning($"The screenshot could not be encoded; {path} was not written.");
+                return;
+            }
+            try
+            {
+                string full = Path.GetFullPath(path);
+                string? dir = Path.GetDirectoryName(full);
+                if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+                using var file = File.Create(full);
+                file.Write(new ReadOnlySpan<byte>(png, size));
+            }
+            finally
+            {
+                Raylib.MemFree(png);
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            game.Log.Warning($"The screenshot could not be written to {path}: {e.Message}");
+        }
+        finally
+        {
+            Raylib.UnloadImage(img);
+        }
+    }
+}

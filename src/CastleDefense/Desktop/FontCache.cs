@@ -1,0 +1,101 @@
+using System.Text;
+using CastleDefense.Platform;
+using Raylib_cs;
+
+namespace CastleDefense.Desktop;
+
+/// <summary>
+/// The HUD font, rasterised at each pixel size it is drawn at (scaled glyphs look blurry). The glyph set
+/// starts with ASCII, Latin-1 and a few symbols; a character met in a label is added and the fonts are
+/// rebuilt before the next HUD pass.
+/// </summary>
+internal sealed class FontCache : IDisposable
+{
+    public const string FontFile = "DejaVuSans-Bold.ttf";
+    private const int MaxSizes = 24;
+
+    private static readonly string ExtraGlyphs = "–—‘’“”•…€×÷±°²³½←↑→↓★☆♥✓✔✕✖⚡";
+
+    private readonly string? _path;
+    private readonly Dictionary<int, Font> _fonts = new();
+    private readonly Dictionary<int, long> _lastUsed = new();
+    private readonly HashSet<int> _codepoints = new();
+    private int[] _codepointList = Array.Empty<int>();
+    private bool _glyphsChanged;
+    private long _frame;
+
+    public FontCache(GameLog log)
+    {
+        string path = Path.Combine(AppContext.BaseDirectory, "content", "fonts", FontFile);
+        if (File.Exists(path)) _path = path;
+        else log.Warning($"font {path} is missing; the HUD falls back to Raylib's built-in pixel font");
+        for (int c = 32; c < 127; c++) _codepoints.Add(c);
+        for (int c = 160; c < 256; c++) _codepoints.Add(c);
+        foreach (var r in ExtraGlyphs.EnumerateRunes()) _codepoints.Add(r.Value);
+        RebuildList();
+    }
+
+    /// <summary>Makes sure the glyphs of <paramref name="text"/> are in the set; new ones take effect at <see cref="BeginFrame"/>.</summary>
+    public void Require(string text)
+    {
+        if (_path == null) return;
+        foreach (char ch in text) if (ch >= 127) { RequireSlow(text); return; }
+    }
+
+    private void RequireSlow(string text)
+    {
+        foreach (Rune r in text.EnumerateRunes())
+            if (r.Value >= 32 && _codepoints.Add(r.Value)) _glyphsChanged = true;
+    }
+
+    /// <summary>Called once per HUD pass before any text is drawn: applies new glyphs and trims unused sizes.</summary>
+    public void BeginFrame()
+    {
+        _frame++;
+        if (_glyphsChanged)
+        {
+            _glyphsChanged = false;
+            RebuildList();
+            UnloadAll();
+        }
+        else if (_fonts.Count > MaxSizes)
+        {
+            foreach (var (size, font) in _fonts.ToArray())
+                if (_lastUsed[size] < _frame - 1) { Release(font); _fonts.Remove(size); _lastUsed.Remove(size); }
+        }
+    }
+
+    private void RebuildList()
+    {
+        _codepointList = _codepoints.ToArray();
+        Array.Sort(_codepointList);
+    }
+
+    /// <summary>The font rasterised at <paramref name="pixels"/>.</summary>
+    public Font Get(int pixels)
+    {
+        if (_path == null) return Raylib.GetFontDefault();
+        pixels = Math.Clamp(pixels, 4, 400);
+        _lastUsed[pixels] = _frame;
+        if (_fonts.TryGetValue(pixels, out var f)) return f;
+        f = Raylib.LoadFontEx(_path, pixels, _codepointList, _codepointList.Length);
+        if (!Raylib.IsFontValid(f)) f = Raylib.GetFontDefault();
+        else Raylib.SetTextureFilter(f.Texture, TextureFilter.Bilinear);
+        _fonts[pixels] = f;
+        return f;
+    }
+
+    private static void Release(Font f)
+    {
+        if (f.Texture.Id != Raylib.GetFontDefault().Texture.Id) Raylib.UnloadFont(f);
+    }
+
+    private void UnloadAll()
+    {
+        foreach (var f in _fonts.Values) Release(f);
+        _fonts.Clear();
+        _lastUsed.Clear();
+    }
+
+    public void Dispose() => UnloadAll();
+}

@@ -1,0 +1,151 @@
+using System.Numerics;
+using CastleDefense.Platform;
+using Raylib_cs;
+
+namespace CastleDefense.Desktop;
+
+/// <summary>
+/// Draws the UI widgets over the 3D view in the UI system's drawing order. Layout is already done: every
+/// widget carries its rectangle in screen pixels. Text is drawn with a font rasterised at its exact size,
+/// at whole pixels, so it stays sharp at any window size.
+/// </summary>
+internal sealed class HudRenderer : IDisposable
+{
+    private readonly FontCache _fonts;
+    private readonly GameLog _log;
+    private readonly HashSet<string> _unknownIcons = new();
+
+    public HudRenderer(GameLog log)
+    {
+        _log = log;
+        _fonts = new FontCache(log);
+    }
+
+    public void Draw(Game game)
+    {
+        var order = game.Ui.DrawOrder;
+        for (int i = 0; i < order.Count; i++) if (order[i] is UiLabel l) _fonts.Require(l.Text);
+        _fonts.BeginFrame();
+
+        float scale = game.Ui.Scale;
+        for (int i = 0; i < order.Count; i++)
+        {
+            switch (order[i])
+            {
+                case UiButton b: DrawButton(b, scale); break;
+                case UiPanel p: DrawPanel(p, p.Color, scale); break;
+                case UiLabel l: DrawLabel(l, scale); break;
+                case UiSlider s: DrawSlider(s); break;
+            }
+        }
+    }
+
+    // ---------- widgets ----------
+
+    private void DrawButton(UiButton b, float scale)
+    {
+        Rgba c = b.CurrentColor;
+        if (b.Interactable && !b.IsPressed && b.IsHovered) c = Lighten(c, 0.14f);
+        DrawPanel(b, c, scale);
+    }
+
+    private void DrawPanel(UiPanel p, Rgba fill, float scale)
+    {
+        var r = RaylibConvert.ToRaylib(p.Rect);
+        if (r.Width <= 0 || r.Height <= 0) return;
+        float round = Math.Clamp(p.Roundness, 0f, 1f);
+        if (fill.A > 0) FillRect(r, round, RaylibConvert.ToRaylib(fill));
+        if (p.Outline.A > 0)
+        {
+            float thick = MathF.Max(1f, MathF.Round(2f * scale));
+            var outline = RaylibConvert.ToRaylib(p.Outline);
+            // Keep the outline inside the widget's rectangle.
+            var inner = new Rectangle(r.X + thick, r.Y + thick, r.Width - 2 * thick, r.Height - 2 * thick);
+            if (inner.Width > 0 && inner.Height > 0)
+            {
+                if (round <= 0f) Raylib.DrawRectangleLinesEx(r, thick, outline);
+                else Raylib.DrawRectangleRoundedLinesEx(inner, round, CornerSegments(inner, round), thick, outline);
+            }
+        }
+        if (!string.IsNullOrEmpty(p.Icon) && p.IconColor.A > 0 && !Icons.Draw(p.Icon, p.Rect, RaylibConvert.ToRaylib(p.IconColor))
+            && _unknownIcons.Add(p.Icon))
+            _log.Debug($"the HUD has no icon named '{p.Icon}' (known: {string.Join(", ", Icons.Names)})");
+    }
+
+    private void DrawLabel(UiLabel l, float scale)
+    {
+        if (string.IsNullOrEmpty(l.Text) || l.Color.A == 0) return;
+        int px = Math.Max(1, (int)MathF.Round(l.FontSize * scale));
+        Font font = _fonts.Get(px);
+        var rect = l.Rect;
+        var color = RaylibConvert.ToRaylib(l.Color);
+        var shadow = new Color((byte)0, (byte)0, (byte)0, (byte)(l.Color.A * 0.55f));
+        float offset = MathF.Max(1f, MathF.Round(px / 16f));
+
+        if (l.Text.Contains('\n'))
+        {
+            string[] lines = l.Text.Split('\n');
+            float gap = MathF.Round(px * 0.15f);
+            float y = rect.Y + (rect.Height - (lines.Length * px + (lines.Length - 1) * gap)) / 2f;
+            foreach (var line in lines)
+            {
+                DrawLine(font, line, px, rect, y, l.Align, color, l.Shadow ? shadow : default, offset);
+                y += px + gap;
+            }
+        }
+        else
+        {
+            DrawLine(font, l.Text, px, rect, rect.Y + (rect.Height - px) / 2f, l.Align, color, l.Shadow ? shadow : default, offset);
+        }
+    }
+
+    private static void DrawLine(Font font, string text, int px, ScreenRect rect, float y, TextAlign align, Color color, Color shadow, float offset)
+    {
+        if (text.Length == 0) return;
+        float width = Raylib.MeasureTextEx(font, text, px, 0f).X;
+        float x = align switch
+        {
+            TextAlign.Left => rect.X,
+            TextAlign.Right => rect.X + rect.Width - width,
+            _ => rect.X + (rect.Width - width) / 2f,
+        };
+        var pos = new Vector2(MathF.Round(x), MathF.Round(y));
+        if (shadow.A > 0) Raylib.DrawTextEx(font, text, pos + new Vector2(offset, offset), px, 0f, shadow);
+        Raylib.DrawTextEx(font, text, pos, px, 0f, color);
+    }
+
+    private static void DrawSlider(UiSlider s)
+    {
+        var r = RaylibConvert.ToRaylib(s.Rect);
+        if (r.Width <= 0 || r.Height <= 0) return;
+        const float round = 0.5f;
+        if (s.BackColor.A > 0) FillRect(r, round, RaylibConvert.ToRaylib(s.BackColor));
+        float fw = r.Width * s.Fraction;
+        if (fw > 0.5f && s.FillColor.A > 0) FillRect(new Rectangle(r.X, r.Y, fw, r.Height), round, RaylibConvert.ToRaylib(s.FillColor));
+        if (s.Interactable)
+        {
+            var knob = new Vector2(r.X + fw, r.Y + r.Height / 2f);
+            float radius = MathF.Max(4f, r.Height * 0.7f);
+            Raylib.DrawCircleV(knob, radius, new Color(0, 0, 0, 90));
+            Raylib.DrawCircleV(knob, radius - 1.5f, Color.RayWhite);
+        }
+    }
+
+    private static void FillRect(Rectangle r, float roundness, Color c)
+    {
+        if (roundness <= 0f) Raylib.DrawRectangleRec(r, c);
+        else Raylib.DrawRectangleRounded(r, roundness, CornerSegments(r, roundness), c);
+    }
+
+    /// <summary>Enough segments per corner that small rounded corners stay round (Raylib's own estimate cuts them flat).</summary>
+    private static int CornerSegments(Rectangle r, float roundness)
+    {
+        float radius = roundness * MathF.Min(r.Width, r.Height) / 2f;
+        return Math.Clamp((int)(radius / 1.5f) + 4, 4, 24);
+    }
+
+    private static Rgba Lighten(Rgba c, float t) =>
+        new((byte)(c.R + (255 - c.R) * t), (byte)(c.G + (255 - c.G) * t), (byte)(c.B + (255 - c.B) * t), c.A);
+
+    public void Dispose() => _fonts.Dispose();
+}

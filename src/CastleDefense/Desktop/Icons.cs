@@ -1,0 +1,115 @@
+using System.Numerics;
+using CastleDefense.Platform;
+using Raylib_cs;
+
+namespace CastleDefense.Desktop;
+
+/// <summary>
+/// Simple vector icons a panel can name in <see cref="UiPanel.Icon"/>, drawn into the square centred in
+/// the panel (70 % of its shorter side). Names are case-insensitive.
+/// </summary>
+public static class Icons
+{
+    public static readonly IReadOnlyList<string> Names =
+        ["coin", "heart", "star", "check", "close", "plus", "minus", "pause", "play", "lock", "arrow-up", "arrow-down", "arrow-left", "arrow-right"];
+
+    // Maps any spelling of a name to its lower-case form without allocating per frame.
+    private static readonly Dictionary<string, string> Canonical = Names.ToDictionary(n => n, n => n, StringComparer.OrdinalIgnoreCase);
+
+    /// <summary>Draws the named icon; false when there is no icon of that name.</summary>
+    internal static bool Draw(string name, ScreenRect rect, Color color)
+    {
+        float side = MathF.Min(rect.Width, rect.Height) * 0.7f;
+        if (side < 2f) return true;
+        Vector2 c = rect.Center;
+        float h = side / 2f;           // half the icon's side
+        float t = MathF.Max(1.5f, side * 0.14f); // stroke width
+
+        if (!Canonical.TryGetValue(name, out var known)) return false;
+        switch (known)
+        {
+            case "coin":
+                Raylib.DrawCircleV(c, h, color);
+                Raylib.DrawRing(c, h * 0.62f, h * 0.76f, 0, 360, 36, Shade(color, 0.7f));
+                return true;
+            case "heart":
+            {
+                float r = h * 0.5f;
+                Raylib.DrawCircleV(c + new Vector2(-r * 0.95f, -h * 0.3f), r, color);
+                Raylib.DrawCircleV(c + new Vector2(r * 0.95f, -h * 0.3f), r, color);
+                Tri(c + new Vector2(-h * 0.97f, -h * 0.12f), c + new Vector2(h * 0.97f, -h * 0.12f), c + new Vector2(0, h * 0.95f), color);
+                return true;
+            }
+            case "star":
+            {
+                Span<Vector2> p = stackalloc Vector2[10];
+                for (int i = 0; i < 10; i++)
+                {
+                    float a = -MathF.PI / 2f + i * MathF.PI / 5f;
+                    float r = i % 2 == 0 ? h : h * 0.45f;
+                    p[i] = c + new Vector2(MathF.Cos(a), MathF.Sin(a)) * r + new Vector2(0, h * 0.08f);
+                }
+                for (int i = 0; i < 10; i++) Tri(c + new Vector2(0, h * 0.08f), p[i], p[(i + 1) % 10], color);
+                return true;
+            }
+            case "check":
+                Stroke(c + new Vector2(-h * 0.8f, 0), c + new Vector2(-h * 0.25f, h * 0.6f), t, color);
+                Stroke(c + new Vector2(-h * 0.25f, h * 0.6f), c + new Vector2(h * 0.85f, -h * 0.65f), t, color);
+                return true;
+            case "close":
+                Stroke(c + new Vector2(-h * 0.7f, -h * 0.7f), c + new Vector2(h * 0.7f, h * 0.7f), t, color);
+                Stroke(c + new Vector2(h * 0.7f, -h * 0.7f), c + new Vector2(-h * 0.7f, h * 0.7f), t, color);
+                return true;
+            case "plus":
+                Stroke(c + new Vector2(-h * 0.8f, 0), c + new Vector2(h * 0.8f, 0), t, color);
+                Stroke(c + new Vector2(0, -h * 0.8f), c + new Vector2(0, h * 0.8f), t, color);
+                return true;
+            case "minus":
+                Stroke(c + new Vector2(-h * 0.8f, 0), c + new Vector2(h * 0.8f, 0), t, color);
+                return true;
+            case "pause":
+                Raylib.DrawRectangleRec(new Rectangle(c.X - h * 0.65f, c.Y - h * 0.8f, h * 0.45f, h * 1.6f), color);
+                Raylib.DrawRectangleRec(new Rectangle(c.X + h * 0.2f, c.Y - h * 0.8f, h * 0.45f, h * 1.6f), color);
+                return true;
+            case "play":
+                Tri(c + new Vector2(-h * 0.6f, -h * 0.8f), c + new Vector2(-h * 0.6f, h * 0.8f), c + new Vector2(h * 0.8f, 0), color);
+                return true;
+            case "lock":
+                Raylib.DrawRing(c + new Vector2(0, -h * 0.15f), h * 0.32f, h * 0.32f + t, 180, 360, 24, color);
+                Raylib.DrawRectangleRec(new Rectangle(c.X - h * 0.32f - t, c.Y - h * 0.16f, t, h * 0.2f), color);
+                Raylib.DrawRectangleRec(new Rectangle(c.X + h * 0.32f, c.Y - h * 0.16f, t, h * 0.2f), color);
+                Raylib.DrawRectangleRounded(new Rectangle(c.X - h * 0.7f, c.Y, h * 1.4f, h * 0.95f), 0.25f, 0, color);
+                return true;
+            case "arrow-up": Arrow(c, h, t, new Vector2(0, -1), color); return true;
+            case "arrow-down": Arrow(c, h, t, new Vector2(0, 1), color); return true;
+            case "arrow-left": Arrow(c, h, t, new Vector2(-1, 0), color); return true;
+            case "arrow-right": Arrow(c, h, t, new Vector2(1, 0), color); return true;
+            default:
+                return false;
+        }
+    }
+
+    private static void Arrow(Vector2 c, float h, float t, Vector2 dir, Color color)
+    {
+        var side = new Vector2(-dir.Y, dir.X);
+        Stroke(c - dir * h * 0.8f, c + dir * h * 0.1f, t * 1.2f, color);
+        Tri(c + dir * h * 0.9f, c + side * h * 0.7f, c - side * h * 0.7f, color);
+    }
+
+    private static void Stroke(Vector2 a, Vector2 b, float thick, Color color)
+    {
+        Raylib.DrawLineEx(a, b, thick, color);
+        Raylib.DrawCircleV(a, thick / 2f, color);
+        Raylib.DrawCircleV(b, thick / 2f, color);
+    }
+
+    /// <summary>A filled triangle in either winding (Raylib culls the other one).</summary>
+    private static void Tri(Vector2 a, Vector2 b, Vector2 c, Color color)
+    {
+        float cross = (b.X - a.X) * (c.Y - a.Y) - (b.Y - a.Y) * (c.X - a.X);
+        if (cross > 0) (b, c) = (c, b);
+        Raylib.DrawTriangle(a, b, c, color);
+    }
+
+    private static Color Shade(Color c, float f) => new((byte)(c.R * f), (byte)(c.G * f), (byte)(c.B * f), c.A);
+}

@@ -1,0 +1,86 @@
+using CastleDefense.Platform;
+using Raylib_cs;
+
+namespace CastleDefense.Desktop;
+
+/// <summary>
+/// Plays the game's clips on the sound card. Each clip becomes one Raylib sound on first use, with a few
+/// aliases so one-shots of the same clip overlap. Without an audio device the output stays silent and
+/// says so once in the log.
+/// </summary>
+internal sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
+{
+    /// <summary>How many copies of one clip can sound at the same time.</summary>
+    public const int VoicesPerClip = 4;
+
+    private sealed class Voices
+    {
+        public required Sound[] Sounds;   // [0] is the loaded sound, the rest are aliases of it
+        public int Next;
+    }
+
+    private readonly Dictionary<AudioClip, Voices?> _clips = new(ReferenceEqualityComparer.Instance);
+    private readonly bool _ready;
+    private bool _disposed;
+
+    public RaylibAudioOutput(GameLog log)
+    {
+        Raylib.InitAudioDevice();
+        _ready = Raylib.IsAudioDeviceReady();
+        if (!_ready) log.Info("No audio device found: the game runs silent.");
+    }
+
+    public bool IsReady => _ready && !_disposed;
+
+    public void Play(AudioClip clip, float volume)
+    {
+        if (!IsReady || volume <= 0f) return;
+        if (!_clips.TryGetValue(clip, out var v)) _clips[clip] = v = Load(clip);
+        if (v == null) return;
+
+        // A free voice if there is one, otherwise the next in turn, which restarts.
+        int n = v.Sounds.Length, pick = v.Next;
+        for (int i = 0; i < n; i++)
+        {
+            int k = (v.Next + i) % n;
+            if (!Raylib.IsSoundPlaying(v.Sounds[k])) { pick = k; break; }
+        }
+        v.Next = (pick + 1) % n;
+        Sound s = v.Sounds[pick];
+        Raylib.SetSoundVolume(s, Math.Clamp(volume, 0f, 1f));
+        Raylib.PlaySound(s);
+    }
+
+    private static Voices? Load(AudioClip clip)
+    {
+        if (clip.Samples.Length == 0) return null;
+        short[] pcm = RaylibConvert.ToPcm16(clip.Samples);
+        Sound sound;
+        fixed (short* p = pcm)
+        {
+            // Raylib copies the samples into the device's format; the managed buffer can go afterwards.
+            var wave = new Wave { SampleCount = (uint)pcm.Length, SampleRate = (uint)clip.SampleRate, SampleSize = 16, Channels = 1, Data = p };
+            sound = Raylib.LoadSoundFromWave(wave);
+        }
+        // An alias of an invalid sound crashes Raylib, so never make one.
+        if (!Raylib.IsSoundValid(sound)) return null;
+        var sounds = new Sound[VoicesPerClip];
+        sounds[0] = sound;
+        for (int i = 1; i < sounds.Length; i++) sounds[i] = Raylib.LoadSoundAlias(sound);
+        return new Voices { Sounds = sounds };
+    }
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        foreach (var v in _clips.Values)
+        {
+            if (v == null) continue;
+            for (int i = 1; i < v.Sounds.Length; i++) Raylib.UnloadSoundAlias(v.Sounds[i]);
+            Raylib.UnloadSound(v.Sounds[0]);
+        }
+        _clips.Clear();
+        Raylib.CloseAudioDevice();
+    }
+}

@@ -1,0 +1,469 @@
+using System.Diagnostics;
+using System.Numerics;
+using CastleDefense.Platform;
+using Raylib_cs;
+using PMaterial = CastleDefense.Platform.Material;
+using RMaterial = Raylib_cs.Material;
+
+namespace CastleDefense.Desktop;
+
+/// <summary>What the renderer did in the last frame, for benchmarks and tests.</summary>
+/// <param name="DrawCalls">Draw calls of the 3D scene; the HUD goes through Raylib's own batch.</param>
+/// <param name="Instances">Mesh renderers drawn.</param>
+/// <param name="Triangles">Triangles submitted, contact shadows included.</param>
+/// <param name="Batches">Groups of renderers sharing mesh and material.</param>
+/// <param name="MeshesOnGpu">Meshes uploaded and kept.</param>
+/// <param name="CollectMilliseconds">Walking the scene and grouping the renderers.</param>
+/// <param name="CpuMilliseconds">The whole 3D pass on the CPU, collecting included (a software GL rasterises part of it here).</param>
+public readonly record struct RenderStats(int DrawCalls, int Instances, long Triangles, int Batches, int MeshesOnGpu,
+    double CollectMilliseconds, double CpuMilliseconds);
+
+/// <summary>
+/// Draws the scene's mesh renderers lit in 3D. Each <see cref="MeshData"/> goes to the GPU once (cached by
+/// reference); every frame the renderers are grouped by mesh and material, and a group of several is one
+/// instanced draw call. World matrices are accumulated top-down while walking the scene, so nested objects
+/// cost one matrix product each.
+/// </summary>
+internal sealed unsafe class SceneRenderer : IDisposable
+{
+    /// <summary>Meshes and batches unused for this many frames are released (scene changes, one-off meshes).</summary>
+    private const int EvictAfterFrames = 600;
+
+    private sealed class GpuMesh
+    {
+        public Mesh Mesh;
+        public bool Valid;
+        public long LastUsed;
+        public int Triangles;
+        public Vector3 Center, Extents;   // local bounding box
+    }
+
+    private sealed class Batch
+    {
+        public required MeshData Data;
+        public required PMaterial Material;
+        public required GpuMesh Gpu;
+        public Matrix4x4[] Transforms = new Matrix4x4[4];
+        public int Count;
+        public long LastUsed;
+    }
+
+    private readonly struct ShaderSlots
+    {
+        public readonly int LightDir, LightColor, Ambient, Emission;
+        public ShaderSlots(Shader s)
+        {
+            LightDir = Raylib.GetShaderLocation(s, "lightDir");
+            LightColor = Raylib.GetShaderLocation(s, "lightColor");
+            Ambient = Raylib.GetShaderLocation(s, "ambient");
+            Emission = Raylib.GetShaderLocation(s, "emission");
+        }
+    }
+
+    private static readonly PMaterial Fallback = new("default", new Rgba(200, 200, 200));
+
+    // Contact shadows: a soft dark disc on the ground under every solid thing that stands on it.
+    // The battlefield is flat at y = 0. Only things no wider than MaxBlobFootprint and not flat cast
+    // one, so the ground, walls and decals do not; see-through and glowing materials never do.
+    private const float GroundY = 0f;
+    private const float MaxBlobHeight = 2f;
+    private const float MaxBlobFootprint = 4f;
+    private static readonly PMaterial BlobMaterial = new("contact shadow", new Rgba(0, 0, 0, 110)) { Emission = 1f };
+    private static readonly MeshData BlobMesh = MakeBlob(20);
+    private Batch? _blobs;
+    private readonly List<Bounds> _shadowBoxes = new();
+
+    private readonly GameLog _log;
+    private RMaterial _single;
+    private RMaterial _instanced;
+    private readonly ShaderSlots _singleSlots;
+    private readonly ShaderSlots _instancedSlots;
+    private readonly Dictionary<MeshData, GpuMesh> _meshes = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<(MeshData, PMaterial), Batch> _batches = new();
+    private readonly List<Batch> _frameBatches = new();
+    private long _frame;
+    private bool _disposed;
+
+    public SceneRenderer(GameLog log)
+    {
+        _log = log;
+        _single = MakeMaterial(Shaders.SingleVertex, instanced: false);
+        _instanced = MakeMaterial(Shaders.InstancedVertex, instanced: true);
+        _singleSlots = new ShaderSlots(_single.Shader);
+        _instancedSlots = new ShaderSlots(_instanced.Shader);
+    }
+
+    public RenderStats LastStats { get; private set; }
+
+    /// <summary>Whether solid pieces standing on the ground get a soft contact shadow.</summary>
+    public bool ContactShadows { get; set; } = true;
+
+    private static RMaterial MakeMaterial(string vertex, bool instanced)
+    {
+        Shader sh = Raylib.LoadShaderFromMemory(vertex, Shaders.Fragment);
+        // Raylib hands back its default shader when ours does not compile.
+        if (!Raylib.IsShaderValid(sh) || sh.Id == Rlgl.GetShaderIdDefault())
+            throw new InvalidOperationException("The scene shader did not compile (see the GL messages above).");
+        sh.Locs[(int)ShaderLocationIndex.MatrixMvp] = Raylib.GetShaderLocation(sh, "mvp");
+        sh.Locs[(int)ShaderLocationIndex.ColorDiffuse] = Raylib.GetShaderLocation(sh, "colDiffuse");
+        if (instanced)
+        {
+            sh.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(sh, "instanceTransform");
+            sh.Locs[(int)ShaderLocationIndex.MatrixNormal] = -1;
+        }
+        else
+        {
+            sh.Locs[(int)ShaderLocationIndex.MatrixModel] = -1;
+            sh.Locs[(int)ShaderLocationIndex.MatrixNormal] = Raylib.GetShaderLocation(sh, "matNormal");
+        }
+        RMaterial m = Raylib.LoadMaterialDefault();
+        m.Shader = sh;
+        return m;
+    }
+
+    /// <summary>Draws the scene through <paramref name="camera"/>; call between BeginDrawing and the HUD.</summary>
+    public void Draw(Game game, Platform.Camera camera)
+    {
+        long t0 = Stopwatch.GetTimestamp();
+        _frame++;
+        Collect(game);
+        long t1 = Stopwatch.GetTimestamp();
+
+        Vector2 screen = game.Ui.ScreenSize;
+        float aspect = screen.X / MathF.Max(1f, screen.Y);
+        Begin3D(camera.ViewMatrix, RaylibConvert.GlPerspective(camera.FieldOfView, aspect, Platform.Camera.NearPlane, Platform.Camera.FarPlane));
+        SetLight(DirectionalLight.Main(game));
+
+        int calls = 0, instances = 0; long triangles = 0;
+        // Opaque first, then see-through materials without depth writes so they do not hide each other.
+        for (int pass = 0; pass < 2; pass++)
+        {
+            bool transparent = pass == 1;
+            if (transparent)
+            {
+                Rlgl.DisableDepthMask();
+                if (_blobs is { Count: > 0 } blobs)
+                {
+                    DrawBatch(blobs);
+                    calls++;
+                    triangles += (long)blobs.Gpu.Triangles * blobs.Count;
+                }
+            }
+            foreach (var b in _frameBatches)
+            {
+                if ((b.Material.Color.A < 255) != transparent) continue;
+                DrawBatch(b);
+                calls++;
+                instances += b.Count;
+                triangles += (long)b.Gpu.Triangles * b.Count;
+            }
+            if (transparent) Rlgl.EnableDepthMask();
+        }
+        End3D();
+
+        if (_frame % EvictAfterFrames == 0) Evict();
+        double ms = 1000.0 / Stopwatch.Frequency;
+        LastStats = new RenderStats(calls, instances, triangles, _frameBatches.Count, _meshes.Count,
+            (t1 - t0) * ms, (Stopwatch.GetTimestamp() - t0) * ms);
+    }
+
+    // ---------- gathering ----------
+
+    private void Collect(Game game)
+    {
+        foreach (var b in _frameBatches) b.Count = 0;
+        _frameBatches.Clear();
+        if (!ContactShadows) _blobs = null;
+        else if (_blobs != null) _blobs.Count = 0;
+        else _blobs = new Batch { Data = BlobMesh, Material = BlobMaterial, Gpu = GetMesh(BlobMesh) };
+        _shadowBoxes.Clear();
+        var roots = game.Scene.Roots;
+        for (int i = 0; i < roots.Count; i++)
+        {
+            var r = roots[i];
+            if (r.ActiveInHierarchy) Visit(r, Local(r));
+        }
+        if (_blobs != null) foreach (var box in _shadowBoxes) AddBlob(box);
+    }
+
+    /// <summary>Queues the object's renderers and its children's, and returns the world bounds of the solid
+    /// pieces below it. A subtree that fits the footprint of a contact shadow casts one shadow for all its
+    /// pieces (a soldier gets one, not one per limb); a wider one leaves its compact parts' shadows.</summary>
+    private Bounds Visit(SceneObject o, in Matrix4x4 world)
+    {
+        int mark = _shadowBoxes.Count;
+        var bounds = Bounds.Empty;
+        var comps = o.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is MeshRenderer { IsActiveAndEnabled: true, Mesh: { } mesh } r && mesh.TriangleCount > 0)
+            {
+                var offset = r.MeshOffset;
+                var placed = offset.IsIdentity ? world : offset * world;
+                var m = r.Material ?? Fallback;
+                var gpu = Add(mesh, m, placed);
+                if (gpu != null && _blobs != null && m.Color.A == 255 && m.Emission < 0.5f)
+                {
+                    var box = Bounds.Of(gpu.Center, gpu.Extents, placed);
+                    bounds = bounds.Union(box);
+                    _shadowBoxes.Add(box);
+                }
+            }
+        }
+        var children = o.Children;
+        for (int i = 0; i < children.Count; i++)
+        {
+            var c = children[i];
+            if (c.ActiveInHierarchy) bounds = bounds.Union(Visit(c, Local(c) * world));
+        }
+        if (_shadowBoxes.Count - mark > 1 && bounds.Footprint <= MaxBlobFootprint)
+        {
+            _shadowBoxes.RemoveRange(mark, _shadowBoxes.Count - mark);
+            _shadowBoxes.Add(bounds);
+        }
+        return bounds;
+    }
+
+    /// <summary>An axis-aligned box in world space.</summary>
+    private readonly record struct Bounds(Vector3 Min, Vector3 Max)
+    {
+        public static readonly Bounds Empty = new(new Vector3(float.MaxValue), new Vector3(float.MinValue));
+        public float Footprint => MathF.Max(Max.X - Min.X, Max.Z - Min.Z);
+        public Bounds Union(in Bounds o) => new(Vector3.Min(Min, o.Min), Vector3.Max(Max, o.Max));
+
+        /// <summary>World bounds of a local box: the centre transformed, the extents through the absolute matrix.</summary>
+        public static Bounds Of(Vector3 center, Vector3 e, in Matrix4x4 m)
+        {
+            Vector3 c = Vector3.Transform(center, m);
+            var w = new Vector3(
+                MathF.Abs(m.M11) * e.X + MathF.Abs(m.M21) * e.Y + MathF.Abs(m.M31) * e.Z,
+                MathF.Abs(m.M12) * e.X + MathF.Abs(m.M22) * e.Y + MathF.Abs(m.M32) * e.Z,
+                MathF.Abs(m.M13) * e.X + MathF.Abs(m.M23) * e.Y + MathF.Abs(m.M33) * e.Z);
+            return new Bounds(c - w, c + w);
+        }
+    }
+
+    /// <summary>The object's local matrix (scale, then rotation, then translation), built without the two
+    /// general matrix products of <see cref="SceneObject.LocalMatrix"/>.</summary>
+    private static Matrix4x4 Local(SceneObject o)
+    {
+        var m = Matrix4x4.CreateFromQuaternion(o.LocalRotation);
+        Vector3 s = o.LocalScale, p = o.LocalPosition;
+        m.M11 *= s.X; m.M12 *= s.X; m.M13 *= s.X;
+        m.M21 *= s.Y; m.M22 *= s.Y; m.M23 *= s.Y;
+        m.M31 *= s.Z; m.M32 *= s.Z; m.M33 *= s.Z;
+        m.M41 = p.X; m.M42 = p.Y; m.M43 = p.Z;
+        return m;
+    }
+
+    /// <summary>Queues one renderer; returns its mesh, or null when the mesh cannot be drawn.</summary>
+    private GpuMesh? Add(MeshData data, PMaterial material, in Matrix4x4 world)
+    {
+        if (!_batches.TryGetValue((data, material), out var b))
+        {
+            b = new Batch { Data = data, Material = material, Gpu = GetMesh(data) };
+            _batches[(data, material)] = b;
+        }
+        b.LastUsed = _frame;
+        b.Gpu.LastUsed = _frame;
+        if (!b.Gpu.Valid) return null;
+        if (b.Count == 0) _frameBatches.Add(b);
+        Append(b, world);
+        return b.Gpu;
+    }
+
+    private static void Append(Batch b, in Matrix4x4 world)
+    {
+        if (b.Count == b.Transforms.Length) Array.Resize(ref b.Transforms, b.Transforms.Length * 2);
+        b.Transforms[b.Count++] = RaylibConvert.ToRaylib(world);
+    }
+
+    private void AddBlob(in Bounds box)
+    {
+        float bottom = box.Min.Y - GroundY, top = box.Max.Y - GroundY;
+        if (bottom < -0.3f || bottom > MaxBlobHeight || top < 0.15f || box.Footprint > MaxBlobFootprint) return;
+        // Higher up, the shadow shrinks; a round piece gets a round one, a long one an oval.
+        Vector3 c = (box.Min + box.Max) / 2f;
+        float ex = (box.Max.X - box.Min.X) / 2f, ez = (box.Max.Z - box.Min.Z) / 2f, r = MathF.Max(ex, ez);
+        float shrink = 1f - 0.6f * MathF.Max(0f, bottom) / MaxBlobHeight;
+        float rx = MathF.Max(ex, r * 0.6f) * 1.35f * shrink, rz = MathF.Max(ez, r * 0.6f) * 1.35f * shrink;
+        Append(_blobs!, Matrix4x4.CreateScale(rx, 1f, rz) * Matrix4x4.CreateTranslation(c.X, GroundY + 0.02f, c.Z));
+    }
+
+    /// <summary>A unit disc in the x-z plane facing up, opaque black in the middle fading to clear at the rim.</summary>
+    private static MeshData MakeBlob(int segments)
+    {
+        var pos = new List<Vector3> { Vector3.Zero };
+        var col = new List<Rgba> { new(0, 0, 0, 255) };
+        float[] rings = [0.55f, 1f];
+        byte[] alpha = [170, 0];
+        for (int k = 0; k < rings.Length; k++)
+            for (int i = 0; i < segments; i++)
+            {
+                float a = MathF.Tau * i / segments;
+                pos.Add(new Vector3(MathF.Cos(a), 0, MathF.Sin(a)) * rings[k]);
+                col.Add(new Rgba(0, 0, 0, alpha[k]));
+            }
+        var idx = new List<int>();
+        for (int i = 0; i < segments; i++)
+        {
+            int j = (i + 1) % segments;
+            // Counter-clockwise seen from above.
+            idx.AddRange([0, 1 + j, 1 + i]);
+            int a0 = 1 + i, a1 = 1 + j, b0 = 1 + segments + i, b1 = 1 + segments + j;
+            idx.AddRange([a0, a1, b1, a0, b1, b0]);
+        }
+        var nrm = Enumerable.Repeat(Vector3.UnitY, pos.Count).ToArray();
+        return new MeshData("contact shadow", pos.ToArray(), nrm, idx.ToArray(), col.ToArray());
+    }
+
+    // ---------- drawing ----------
+
+    private void DrawBatch(Batch b)
+    {
+        bool one = b.Count == 1;
+        ref RMaterial m = ref one ? ref _single : ref _instanced;
+        var slots = one ? _singleSlots : _instancedSlots;
+        m.Maps[(int)MaterialMapIndex.Albedo].Color = RaylibConvert.ToRaylib(b.Material.Color);
+        Raylib.SetShaderValue(m.Shader, slots.Emission, Math.Clamp(b.Material.Emission, 0f, 1f), ShaderUniformDataType.Float);
+        if (one) Raylib.DrawMesh(b.Gpu.Mesh, m, b.Transforms[0]);
+        else Raylib.DrawMeshInstanced(b.Gpu.Mesh, m, b.Transforms, b.Count);
+    }
+
+    private void SetLight(DirectionalLight? light)
+    {
+        Vector3 dir = -Vector3.UnitY, color = Vector3.Zero, ambient = Vector3.One;
+        if (light != null)
+        {
+            var d = light.Direction;
+            dir = d.LengthSquared() > 1e-12f ? Vector3.Normalize(d) : -Vector3.UnitY;
+            color = RaylibConvert.ToVector3(light.Color, MathF.Max(0f, light.Intensity));
+            ambient = RaylibConvert.ToVector3(light.Ambient);
+        }
+        Apply(_single.Shader, _singleSlots);
+        Apply(_instanced.Shader, _instancedSlots);
+
+        void Apply(Shader sh, in ShaderSlots s)
+        {
+            Raylib.SetShaderValue(sh, s.LightDir, dir, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(sh, s.LightColor, color, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(sh, s.Ambient, ambient, ShaderUniformDataType.Vec3);
+        }
+    }
+
+    /// <summary>Loads the camera's view and projection into rlgl, as BeginMode3D does for a Raylib camera.</summary>
+    private static void Begin3D(in Matrix4x4 view, in Matrix4x4 projection)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PushMatrix();
+        Rlgl.SetMatrixProjection(RaylibConvert.ToRaylib(projection));
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        Rlgl.SetMatrixModelView(RaylibConvert.ToRaylib(view));
+        Rlgl.EnableDepthTest();
+    }
+
+    private static void End3D()
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PopMatrix();
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        Rlgl.DisableDepthTest();
+    }
+
+    // ---------- meshes on the GPU ----------
+
+    private GpuMesh GetMesh(MeshData data)
+    {
+        if (_meshes.TryGetValue(data, out var g)) return g;
+        g = new GpuMesh { LastUsed = _frame };
+        string? problem = Check(data);
+        if (problem != null) _log.Warning($"mesh '{data.Name}' is not drawn: {problem}");
+        else
+        {
+            g.Mesh = Upload(data);
+            g.Valid = true;
+            g.Triangles = data.TriangleCount;
+            Vector3 min = new(float.MaxValue), max = new(float.MinValue);
+            foreach (var p in data.Positions) { min = Vector3.Min(min, p); max = Vector3.Max(max, p); }
+            if (data.Positions.Length > 0) { g.Center = (min + max) / 2f; g.Extents = (max - min) / 2f; }
+        }
+        _meshes[data] = g;
+        return g;
+    }
+
+    private static string? Check(MeshData d)
+    {
+        foreach (int i in d.Indices)
+            if ((uint)i >= (uint)d.Positions.Length) return $"index {i} is outside its {d.Positions.Length} vertices";
+        return null;
+    }
+
+    /// <summary>Copies the mesh into Raylib's buffers and uploads it. Raylib indexes with 16 bits, so a mesh
+    /// with more vertices than that is expanded into separate triangles.</summary>
+    private static Mesh Upload(MeshData d)
+    {
+        bool indexed = d.Positions.Length <= ushort.MaxValue + 1;
+        int vertexCount = indexed ? d.Positions.Length : d.Indices.Length;
+        var mesh = new Mesh(vertexCount, d.TriangleCount);
+        mesh.AllocVertices();
+        mesh.AllocNormals();
+        if (d.Colors != null) mesh.AllocColors();
+        if (indexed) mesh.AllocIndices();
+
+        var pos = mesh.VerticesAs<Vector3>();
+        var nrm = mesh.NormalsAs<Vector3>();
+        var col = d.Colors != null ? mesh.ColorsAs<Color>() : default;
+        if (indexed)
+        {
+            d.Positions.AsSpan().CopyTo(pos);
+            d.Normals.AsSpan().CopyTo(nrm);
+            if (d.Colors != null) for (int i = 0; i < d.Colors.Length; i++) col[i] = RaylibConvert.ToRaylib(d.Colors[i]);
+            var idx = mesh.IndicesAs<ushort>();
+            for (int i = 0; i < d.Indices.Length; i++) idx[i] = (ushort)d.Indices[i];
+        }
+        else
+        {
+            for (int i = 0; i < d.Indices.Length; i++)
+            {
+                int v = d.Indices[i];
+                pos[i] = d.Positions[v];
+                nrm[i] = d.Normals[v];
+                if (d.Colors != null) col[i] = RaylibConvert.ToRaylib(d.Colors[v]);
+            }
+        }
+        Raylib.UploadMesh(ref mesh, false);
+        return mesh;
+    }
+
+    private void Evict()
+    {
+        long cutoff = _frame - EvictAfterFrames;
+        foreach (var (key, b) in _batches.ToArray())
+            if (b.LastUsed < cutoff) _batches.Remove(key);
+        foreach (var (data, g) in _meshes.ToArray())
+        {
+            if (g.LastUsed >= cutoff || g == _blobs?.Gpu) continue;
+            bool stillBatched = false;
+            foreach (var b in _batches.Values) if (b.Gpu == g) { stillBatched = true; break; }
+            if (stillBatched) continue;
+            if (g.Valid) Raylib.UnloadMesh(g.Mesh);
+            _meshes.Remove(data);
+        }
+    }
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        foreach (var g in _meshes.Values) if (g.Valid) Raylib.UnloadMesh(g.Mesh);
+        _meshes.Clear();
+        _batches.Clear();
+        _frameBatches.Clear();
+        Raylib.UnloadMaterial(_single);
+        Raylib.UnloadMaterial(_instanced);
+    }
+}

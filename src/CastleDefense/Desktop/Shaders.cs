@@ -1,0 +1,69 @@
+namespace CastleDefense.Desktop;
+
+/// <summary>
+/// GLSL 330 sources of the scene shader: Lambert diffuse from one directional light plus ambient,
+/// vertex colours times the material colour, and emission blending towards the unlit colour.
+/// Two vertex stages feed one fragment stage: one for a single object (Raylib supplies the model and
+/// normal matrices as uniforms) and one for instanced batches (the model matrix is a per-instance attribute).
+/// </summary>
+internal static class Shaders
+{
+    public const string SingleVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        uniform mat4 matNormal;
+        out vec3 fragNormal;
+        out vec4 fragColor;
+        void main()
+        {
+            fragNormal = mat3(matNormal) * vertexNormal;
+            fragColor = vertexColor;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    public const string InstancedVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        in mat4 instanceTransform;
+        uniform mat4 mvp;
+        out vec3 fragNormal;
+        out vec4 fragColor;
+        void main()
+        {
+            // Normals go through the inverse transpose of the model matrix; its cofactor matrix is the
+            // same up to the determinant, whose sign keeps mirrored instances facing the right way.
+            mat3 m = mat3(instanceTransform);
+            mat3 cof = mat3(cross(m[1], m[2]), cross(m[2], m[0]), cross(m[0], m[1]));
+            float det = dot(m[0], cof[0]);
+            fragNormal = cof * vertexNormal * (det < 0.0 ? -1.0 : 1.0);
+            fragColor = vertexColor;
+            gl_Position = mvp * instanceTransform * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    public const string Fragment = """
+        #version 330
+        in vec3 fragNormal;
+        in vec4 fragColor;
+        uniform vec4 colDiffuse;
+        uniform vec3 lightDir;     // the direction the light travels, unit length
+        uniform vec3 lightColor;   // colour times intensity
+        uniform vec3 ambient;
+        uniform float emission;    // 0 lit, 1 fully self-lit
+        out vec4 finalColor;
+        void main()
+        {
+            vec3 n = normalize(fragNormal);
+            float diffuse = max(dot(n, -lightDir), 0.0);
+            vec3 light = ambient + lightColor * diffuse;
+            vec4 base = fragColor * colDiffuse;
+            finalColor = vec4(base.rgb * mix(light, vec3(1.0), emission), base.a);
+        }
+        """;
+}
