@@ -14,11 +14,28 @@ internal sealed class FlowField
     /// region the goal lies in, so walking on would mean walking into that obstacle.</summary>
     public const byte End = 1;
 
+    private const byte SightKnown = 2, InSight = 4;
+
     public FlowField(int cells)
     {
         Cost = new float[cells];
         Direction = new Vector2[cells];
         Flags = new byte[cells];
+    }
+
+    /// <summary>Whether the goal can be seen from this cell's centre over passable ground, so an agent
+    /// there walks straight at its destination. Found out on the first question and kept: agents only
+    /// ever ask about the cells they walk through.</summary>
+    public bool CanSeeGoal(WalkGrid grid, int cell)
+    {
+        byte f = Flags[cell];
+        if ((f & SightKnown) == 0)
+        {
+            f |= SightKnown;
+            if (grid.LineOfSight(cell, GoalCell, Cost)) f |= InSight;
+            Flags[cell] = f;
+        }
+        return (f & InSight) != 0;
     }
 
     public int GoalCell = -1;
@@ -127,7 +144,7 @@ internal sealed class FlowFieldBuilder
         var cost = field.Cost;
         var blocked = grid.Blocked;
         int cols = grid.Columns, rows = grid.Rows;
-        var pick = new Pick(straight * 1e-3f);
+        var pick = new Pick(straight * 1e-2f); // well above the rounding of summed step costs
         for (int vz = 0; vz < rows; vz++)
         {
             bool south = vz > 0, north = vz < rows - 1;

@@ -342,8 +342,16 @@ public sealed class NavigationSystem
             Straight(_destX[i] - x, _destZ[i] - z, out dirX, out dirZ, out remaining);
             return;
         }
-        remaining = cost;
         atEnd = !field.GoalOpen && (field.Flags[cell] & FlowField.End) != 0;
+        if (field.CanSeeGoal(grid, cell))
+        {
+            // In plain view the destination is walked to in a straight line, and its distance is exact.
+            // At the edge of an obstacle holding the destination the agent presses straight into the
+            // edge instead, so a queue there does not slide along it.
+            Straight(_destX[i] - x, _destZ[i] - z, out dirX, out dirZ, out remaining);
+            if (!atEnd) return;
+        }
+        else remaining = cost;
         SampleDirection(grid, field, x, z, cell, out dirX, out dirZ);
     }
 
@@ -620,7 +628,13 @@ public sealed class NavigationSystem
     {
         _dirty[i] = false;
         var grid = _grid;
+        Vector3 d = _agents[i].Destination;
+        _destX[i] = d.X; _destZ[i] = d.Z;
         if (grid == null || !_hasDest[i]) { Release(i); return; }
+        // A destination outside the area stands for the nearest point inside it.
+        float eps = grid.CellSize * 1e-3f;
+        _destX[i] = Math.Clamp(d.X, _areaMin.X + eps, _areaMax.X - eps);
+        _destZ[i] = Math.Clamp(d.Z, _areaMin.Y + eps, _areaMax.Y - eps);
         int goal = grid.ClampedCell(_destX[i], _destZ[i]);
         var current = _field[i];
         if (current != null && current.GoalCell == goal) return;

@@ -15,12 +15,13 @@ internal sealed class WalkGrid
         CellSize = cellSize;
         InvCellSize = 1f / cellSize;
         Min = min;
+        Max = max;
         Columns = Math.Max(1, (int)MathF.Ceiling((max.X - min.X) * InvCellSize - 1e-4f));
         Rows = Math.Max(1, (int)MathF.Ceiling((max.Y - min.Y) * InvCellSize - 1e-4f));
         Blocked = new bool[Columns * Rows];
     }
 
-    public readonly Vector2 Min;
+    public readonly Vector2 Min, Max;
     public readonly float CellSize, InvCellSize;
     public readonly int Columns, Rows;
     public readonly bool[] Blocked;
@@ -51,10 +52,49 @@ internal sealed class WalkGrid
         return cz * Columns + cx;
     }
 
+    /// <summary>Whether the straight segment between two cell centres crosses only passable cells: open
+    /// ones, and blocked ones with a finite <paramref name="passableCost"/> (the goal's own obstacle).
+    /// A segment through the exact corner of two cells needs both side cells passable.</summary>
+    public bool LineOfSight(int from, int to, float[]? passableCost = null)
+    {
+        int cx = from % Columns, cz = from / Columns;
+        int ex = to % Columns, ez = to / Columns;
+        int dx = ex - cx, dz = ez - cz;
+        int nx = Math.Abs(dx), nz = Math.Abs(dz);
+        int sx = Math.Sign(dx), sz = Math.Sign(dz);
+        // Walk the cells in the order the segment enters them: compare the crossings of the next
+        // column and row boundary, (ix + 0.5) / nx against (iz + 0.5) / nz, in integers.
+        for (int ix = 0, iz = 0; ix < nx || iz < nz;)
+        {
+            long side = (long)(2 * ix + 1) * nz - (long)(2 * iz + 1) * nx;
+            if (side == 0)
+            {
+                if (!Passable(cx + sx, cz, passableCost) || !Passable(cx, cz + sz, passableCost)) return false;
+                cx += sx; cz += sz; ix++; iz++;
+            }
+            else if (side < 0) { cx += sx; ix++; }
+            else { cz += sz; iz++; }
+            if (!Passable(cx, cz, passableCost)) return false;
+        }
+        return true;
+    }
+
+    private bool Passable(int cx, int cz, float[]? cost)
+    {
+        if (!InBounds(cx, cz)) return false;
+        int c = cz * Columns + cx;
+        return !Blocked[c] || (cost != null && !float.IsPositiveInfinity(cost[c]));
+    }
+
     public void Rasterise(IReadOnlyList<ObstacleFootprint> footprints, float clearance)
     {
         Array.Clear(Blocked);
         Clearance = clearance;
+        // When the area is not a whole number of cells, the last cells reach past it: those whose
+        // centre lies outside are not walkable.
+        for (int cz = 0; cz < Rows; cz++)
+            for (int cx = 0; cx < Columns; cx++)
+                if (CentreX(cx) > Max.X || CentreZ(cz) > Max.Y) Blocked[cz * Columns + cx] = true;
         foreach (var f in footprints) Rasterise(f, clearance);
     }
 
