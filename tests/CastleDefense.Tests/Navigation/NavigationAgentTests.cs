@@ -109,7 +109,9 @@ public class NavigationAgentTests
         using var field = new NavigationField();
         var castle = field.Castle();
         field.FromFourSides(40, castle);
-        field.Step(30);
+        // A knot of agents still pushing apart: nothing may move them while time stands still either.
+        for (int n = 0; n < 8; n++) field.Agent(new Vector3(-20f, 0f, 20f), castle);
+        field.Step(5);
         var before = field.Agents.Select(a => (a.Owner.Position, a.Owner.Rotation)).ToArray();
 
         field.Game.Clock.TimeScale = 0f;
@@ -118,7 +120,8 @@ public class NavigationAgentTests
 
         field.Game.Clock.TimeScale = 1f;
         field.Step(30);
-        Assert.All(field.Agents.Zip(before), p => Assert.True(Vector3.Distance(p.First.Owner.Position, p.Second.Position) > 1f));
+        var walkers = field.Agents.Take(40).Zip(before);
+        Assert.All(walkers, p => Assert.True(Vector3.Distance(p.First.Owner.Position, p.Second.Position) > 1f));
     }
 
     [Theory]

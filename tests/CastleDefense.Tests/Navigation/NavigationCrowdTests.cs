@@ -33,6 +33,7 @@ public class NavigationCrowdTests
                 float d = field.DistanceToObstacles(a.Owner.Position);
                 closest = MathF.Min(closest, d);
                 Assert.True(d >= allowed, $"frame {frame}: {a.Owner.Name} at {a.Owner.Position} is {d:0.000} m from an obstacle");
+                Assert.True(field.Navigation.IsWalkable(a.Owner.Position), $"frame {frame}: {a.Owner.Name} ended the step in a blocked cell at {a.Owner.Position}");
             }
         }
 

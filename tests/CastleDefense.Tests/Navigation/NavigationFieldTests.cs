@@ -130,7 +130,10 @@ public class NavigationFieldTests
         {
             field.Step();
             foreach (var a in agents)
+            {
                 Assert.True(field.DistanceToObstacles(a.Owner.Position) >= allowed, $"frame {frame}: {a.Owner.Name} at {a.Owner.Position}");
+                Assert.True(field.Navigation.IsWalkable(a.Owner.Position), $"frame {frame}: {a.Owner.Name} ended the step in a blocked cell at {a.Owner.Position}");
+            }
         }
         Assert.All(agents, a => Assert.True(Vector3.Distance(a.Owner.Position, target.Position) < 2f + 2f * radius, $"{a.Owner.Name} ended at {a.Owner.Position}"));
     }
