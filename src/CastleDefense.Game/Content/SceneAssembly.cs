@@ -52,34 +52,7 @@ public static class SceneAssembly
 
     // ---------- level scenes ----------
 
-    public static void BuildLevel(Game game, LevelDefinition def, GameSettings settings)
-    {
-        var scene = game.Scene;
-        AddCamera(game, def.Camera, def.Sky);
-        AddLight(game, def.Light);
-        AddGround(game, def.Field);
-        AddAudio(game);
-
-        var canvas = scene.Create("Canvas");
-        var hud = scene.Create("HUD", canvas);
-        hud.Add<UiManager>();
-
-        var labelBack = AddPanel(game, canvas, "LevelBanner", new Vector2(640, 42), new Vector2(300, 56), new Rgba(24, 28, 40, 200));
-        labelBack.Anchor = new Vector2(0.5f, 0f);
-        var label = AddLabel(game, labelBack.Owner, "LevelLabel", "", Vector2.Zero, new Vector2(300, 56), 34);
-        label.Color = Rgba.White;
-
-        var manager = scene.Create("LevelManager").Add<LevelManager>();
-        manager.totalLevels = settings.TotalLevels;
-        manager.levelNo = label;
-
-        var retry = AddButton(game, canvas, "RetryButton", "RETRY", new Vector2(1040, 670), new Vector2(170, 56), new Vector2(1, 1));
-        retry.Clicked += () => manager.RetryLevel();
-        var next = AddButton(game, canvas, "NextLevelButton", "NEXT LEVEL", new Vector2(1200, 670), new Vector2(130, 56), new Vector2(1, 1));
-        next.RefSize = new Vector2(150, 56);
-        next.RefPosition = new Vector2(1195, 670);
-        next.Clicked += () => manager.NextLevel();
-    }
+    public static void BuildLevel(Game game, LevelDefinition def, GameSettings settings) => LevelAssembly.Build(game, def, settings);
 
     // ---------- building blocks ----------
 

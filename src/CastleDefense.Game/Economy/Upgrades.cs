@@ -287,7 +287,7 @@ public sealed class Upgrades : Component
         var touch = input.GetTouch(0);
         if (touch.Phase != TouchPhase.Began || input.IsPointerOverUi(touch.FingerId)) return;
         AudioManager.instance?.StartClick();
-        if (upgradeMenu != null) Launchers.SetTrigger(upgradeMenu, "Close");
+        upgradeMenu?.Get<AnimationController>()?.SetTrigger("Close");
         Launchers.Enable(UiManager.instance!, boulderOnly: false);
         EnabledUi();
         isUpgradePanelShowed = false;

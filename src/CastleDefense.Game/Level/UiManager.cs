@@ -32,6 +32,7 @@ public sealed class UiManager : Component
     /// <summary>Switches the four ability launchers on this object on or off.</summary>
     internal void SetLaunchersEnabled(bool on)
     {
+        if (on) Abilities.Launchers.Enable(this, boulderOnly: false); else Abilities.Launchers.Disable(Owner);
     }
 
     protected override void OnFirstFrame()
@@ -82,6 +83,7 @@ public sealed class UiManager : Component
 
     public void BoulderAbility()
     {
+        if (Economy.Upgrades.instance is { isTutorialLevel: true } && Tutorial.instance is { } tutorial) tutorial.isPressed = true;
         Select(ref isBoulderActivated, boulderButton);
     }
 

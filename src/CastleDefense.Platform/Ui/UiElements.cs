@@ -34,6 +34,9 @@ public abstract class UiElement : Component
     /// <summary>Pixels per reference pixel for this frame's screen.</summary>
     public float Scale => Game.Ui.Scale;
 
+    /// <summary>Pixels per reference pixel for this widget, with its objects' scale (an animated menu shrinks its text too).</summary>
+    public float DrawScale { get; internal set; } = 1f;
+
     protected internal override void OnCreated() => Game.Ui.Layout(this);
 }
 

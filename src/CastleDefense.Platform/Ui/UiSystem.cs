@@ -58,7 +58,11 @@ public sealed class UiSystem
     private void Place(UiElement e, UiElement? parent)
     {
         float s = Scale;
-        Vector2 size = e.RefSize * s;
+        // The widget's own object scale (and its parents') resizes it, so a menu can be animated shut.
+        var own = e.Owner.LossyScale;
+        var parentScale = e.Owner.Parent?.LossyScale ?? Vector3.One;
+        Vector2 size = e.RefSize * s * new Vector2(own.X, own.Y);
+        e.DrawScale = s * own.Y;
         Vector2 center;
         if (!e.FollowsLayout)
         {
@@ -67,7 +71,7 @@ public sealed class UiSystem
         }
         else if (parent != null)
         {
-            center = parent.Rect.Center + e.RefPosition * s;
+            center = parent.Rect.Center + e.RefPosition * s * new Vector2(parentScale.X, parentScale.Y);
             e.Owner.Position = new Vector3(center, 0);
         }
         else

@@ -34,7 +34,7 @@ internal sealed class HudRenderer : IDisposable
             {
                 case UiButton b: DrawButton(b, scale); break;
                 case UiPanel p: DrawPanel(p, p.Color, scale); break;
-                case UiLabel l: DrawLabel(l, scale); break;
+                case UiLabel l: DrawLabel(l, l.DrawScale); break;
                 case UiSlider s: DrawSlider(s); break;
             }
         }

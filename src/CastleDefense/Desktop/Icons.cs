@@ -11,7 +11,8 @@ namespace CastleDefense.Desktop;
 public static class Icons
 {
     public static readonly IReadOnlyList<string> Names =
-        ["coin", "heart", "star", "check", "close", "plus", "minus", "pause", "play", "lock", "arrow-up", "arrow-down", "arrow-left", "arrow-right"];
+        ["coin", "heart", "star", "check", "close", "plus", "minus", "pause", "play", "lock", "arrow-up", "arrow-down", "arrow-left", "arrow-right",
+         "arrow", "boulder", "fireball", "thunder", "hand", "restart", "enemy"];
 
     // Maps any spelling of a name to its lower-case form without allocating per frame.
     private static readonly Dictionary<string, string> Canonical = Names.ToDictionary(n => n, n => n, StringComparer.OrdinalIgnoreCase);
@@ -84,6 +85,86 @@ public static class Icons
             case "arrow-down": Arrow(c, h, t, new Vector2(0, 1), color); return true;
             case "arrow-left": Arrow(c, h, t, new Vector2(-1, 0), color); return true;
             case "arrow-right": Arrow(c, h, t, new Vector2(1, 0), color); return true;
+            case "arrow":
+            {
+                // A shaft from lower left to upper right with a head and fletching.
+                var a = c + new Vector2(-h * 0.85f, h * 0.85f);
+                var b = c + new Vector2(h * 0.85f, -h * 0.85f);
+                var dir = Vector2.Normalize(b - a);
+                var across = new Vector2(-dir.Y, dir.X);
+                Stroke(a, b - dir * h * 0.3f, t * 0.8f, color);
+                Tri(b, b - dir * h * 0.6f + across * h * 0.35f, b - dir * h * 0.6f - across * h * 0.35f, color);
+                for (int i = 0; i < 2; i++)
+                {
+                    var at = a + dir * h * (0.15f + 0.28f * i);
+                    Stroke(at, at - dir * h * 0.25f + across * h * 0.32f, t * 0.5f, color);
+                    Stroke(at, at - dir * h * 0.25f - across * h * 0.32f, t * 0.5f, color);
+                }
+                return true;
+            }
+            case "boulder":
+            {
+                Span<Vector2> p = stackalloc Vector2[8];
+                ReadOnlySpan<float> radius = [0.95f, 0.8f, 0.9f, 0.75f, 0.92f, 0.82f, 0.97f, 0.78f];
+                for (int i = 0; i < 8; i++)
+                {
+                    float ang = i * MathF.PI / 4f + 0.3f;
+                    p[i] = c + new Vector2(MathF.Cos(ang), MathF.Sin(ang)) * h * radius[i];
+                }
+                for (int i = 0; i < 8; i++) Tri(c, p[i], p[(i + 1) % 8], color);
+                Raylib.DrawCircleV(c + new Vector2(-h * 0.3f, -h * 0.25f), h * 0.16f, Shade(color, 0.75f));
+                Raylib.DrawCircleV(c + new Vector2(h * 0.3f, h * 0.2f), h * 0.12f, Shade(color, 0.75f));
+                return true;
+            }
+            case "fireball":
+            {
+                var core = c + new Vector2(0, h * 0.3f);
+                Tri(core + new Vector2(-h * 0.62f, 0), core + new Vector2(h * 0.62f, 0), c + new Vector2(0, -h), color);
+                Tri(core + new Vector2(-h * 0.62f, 0), core + new Vector2(-h * 0.1f, 0), c + new Vector2(-h * 0.65f, -h * 0.6f), color);
+                Tri(core + new Vector2(h * 0.1f, 0), core + new Vector2(h * 0.62f, 0), c + new Vector2(h * 0.65f, -h * 0.6f), color);
+                Raylib.DrawCircleV(core, h * 0.62f, color);
+                Raylib.DrawCircleV(core + new Vector2(0, h * 0.05f), h * 0.3f, Shade(color, 0.6f));
+                return true;
+            }
+            case "thunder":
+            {
+                var p0 = c + new Vector2(h * 0.35f, -h);
+                var p1 = c + new Vector2(-h * 0.5f, h * 0.1f);
+                var p2 = c + new Vector2(h * 0.05f, h * 0.1f);
+                var p3 = c + new Vector2(-h * 0.35f, h);
+                var p4 = c + new Vector2(h * 0.55f, -h * 0.15f);
+                var p5 = c + new Vector2(0f, -h * 0.15f);
+                Tri(p0, p1, p2, color);
+                Tri(p0, p2, p5, color);
+                Tri(p5, p4, p3, color);
+                Tri(p5, p2, p3, color);
+                return true;
+            }
+            case "hand":
+            {
+                // A pointing hand: palm, a raised index finger and a thumb.
+                Raylib.DrawRectangleRounded(new Rectangle(c.X - h * 0.55f, c.Y - h * 0.05f, h * 1.1f, h * 0.95f), 0.45f, 8, color);
+                Raylib.DrawRectangleRounded(new Rectangle(c.X - h * 0.5f, c.Y - h, h * 0.36f, h * 1.2f), 0.9f, 8, color);
+                Raylib.DrawRectangleRounded(new Rectangle(c.X + h * 0.42f, c.Y - h * 0.05f, h * 0.45f, h * 0.32f), 0.9f, 8, color);
+                Raylib.DrawRectangleRoundedLinesEx(new Rectangle(c.X - h * 0.55f, c.Y - h * 0.05f, h * 1.1f, h * 0.95f), 0.45f, 8, MathF.Max(1f, t * 0.35f), Shade(color, 0.55f));
+                return true;
+            }
+            case "restart":
+            {
+                Raylib.DrawRing(c, h * 0.55f, h * 0.55f + t, 40, 330, 36, color);
+                float ang = 40f * MathF.PI / 180f;
+                var tip = c + new Vector2(MathF.Cos(ang), MathF.Sin(ang)) * (h * 0.55f + t / 2);
+                Tri(tip + new Vector2(h * 0.38f, -h * 0.1f), tip + new Vector2(-h * 0.3f, -h * 0.2f), tip + new Vector2(h * 0.05f, h * 0.42f), color);
+                return true;
+            }
+            case "enemy":
+            {
+                // A helmeted head and shoulders.
+                Raylib.DrawCircleV(c + new Vector2(0, -h * 0.3f), h * 0.42f, color);
+                Tri(c + new Vector2(-h * 0.55f, -h * 0.45f), c + new Vector2(h * 0.55f, -h * 0.45f), c + new Vector2(0, -h * 1.05f), color);
+                Raylib.DrawRectangleRounded(new Rectangle(c.X - h * 0.75f, c.Y + h * 0.2f, h * 1.5f, h * 0.75f), 0.5f, 8, color);
+                return true;
+            }
             default:
                 return false;
         }

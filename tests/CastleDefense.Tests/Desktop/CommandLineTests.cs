@@ -117,12 +117,22 @@ public class CommandLineTests
     public void AScriptThatClicksNextThreeTimesTracesThreeLoadsAndTheirWritesAndSurvivesARestart()
     {
         using var dir = new TempDir();
+        // Levels without enemies and without the shop: each is won two seconds after it opens.
+        string content = CopyContent(dir);
+        foreach (var file in Directory.GetFiles(Path.Combine(content, "levels")))
+        {
+            var level = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(file))!;
+            level["wave"]!["totalCount"] = 0;
+            level["shop"] = "none";
+            level.AsObject().Remove("giants");
+            File.WriteAllText(file, level.ToJsonString());
+        }
         string saves = dir.File("saves");
         string script = dir.File("next.txt");
-        File.WriteAllLines(script, new[] { "# three presses of the next-level button", "1.0 click NextLevelButton", "1.5 click NextLevelButton", "2.0 click NextLevelButton" });
+        File.WriteAllLines(script, new[] { "# three presses of the next-level button", "3.0 click NextLevelButton", "5.5 click NextLevelButton", "8.0 click NextLevelButton" });
         string trace = dir.File("trace.jsonl");
 
-        var r = Executable.Run(new[] { "--headless", "--save-dir", saves, "--seed", "3", "--script", script, "--seconds", "3", "--trace", trace });
+        var r = Executable.Run(new[] { "--headless", "--content", content, "--save-dir", saves, "--seed", "3", "--script", script, "--seconds", "8.5", "--trace", trace });
         Assert.Equal(0, r.ExitCode);
 
         var events = File.ReadAllLines(trace).Select(l => JsonDocument.Parse(l).RootElement).ToList();
@@ -130,7 +140,14 @@ public class CommandLineTests
         var scenes = events.Where(e => Type(e) == "scene").Select(e => e.GetProperty("index").GetInt32()).ToList();
         Assert.Equal(new[] { 0, 1, 2, 3, 4 }, scenes);
         var writes = events.Where(e => Type(e) == "store").Select(e => $"{e.GetProperty("key").GetString()}={e.GetProperty("int").GetInt32()}").ToList();
-        Assert.Equal(new[] { "lastplayedlevel=1", "Level=2", "lastplayedlevel=2", "Level=3", "lastplayedlevel=3", "Level=4", "lastplayedlevel=4" }, writes);
+        Assert.Equal(new[]
+        {
+            "lastplayedlevel=1", "Level=2", "TOTALCOIN=0", "Level=2",
+            "lastplayedlevel=2", "Level=3", "TOTALCOIN=0", "Level=3",
+            "lastplayedlevel=3", "Level=4", "TOTALCOIN=0", "Level=4",
+            "lastplayedlevel=4",
+        }, writes);
+        Assert.Equal(3, events.Count(e => Type(e) == "outcome" && e.GetProperty("result").GetString() == "victory"));
         Assert.Equal(3, events.Count(e => Type(e) == "click"));
         Assert.Equal(3, events.Count(e => Type(e) == "sound" && e.GetProperty("clip").GetString() == "buttonSound"));
         var last = events[^1];
@@ -139,7 +156,7 @@ public class CommandLineTests
 
         // A new process reopens the last level it opened.
         string trace2 = dir.File("trace2.jsonl");
-        var again = Executable.Run(new[] { "--headless", "--save-dir", saves, "--frames", "45", "--trace", trace2 });
+        var again = Executable.Run(new[] { "--headless", "--content", content, "--save-dir", saves, "--frames", "45", "--trace", trace2 });
         Assert.Equal(0, again.ExitCode);
         var scenes2 = File.ReadAllLines(trace2).Select(l => JsonDocument.Parse(l).RootElement)
             .Where(e => Type(e) == "scene").Select(e => e.GetProperty("index").GetInt32());

@@ -34,7 +34,7 @@ public class LevelProgressionTests
         LevelManager.instance!.LevelSave();         // the HUD's victory step
         Assert.Equal(5, t.Store.GetInt("Level"));
         int levelWrites = t.EventsOf("store").Count(e => e.GetProperty("key").GetString() == "Level");
-        t.Click("NextLevelButton");
+        t.PressNext();
         t.StepUntilScene(5);
         t.Step();
         Assert.Equal(5, t.Store.GetInt("Level"));
@@ -64,7 +64,7 @@ public class LevelProgressionTests
     {
         using var t = new TestGame(startScene: 10, seed: 7);
         t.Step(2);
-        t.Click("NextLevelButton");
+        t.PressNext();
         t.StepUntil(() => t.Scene != 10, 1);
         t.Step();
         Assert.Equal(1, t.Store.GetInt("ismaxreached"));
@@ -77,7 +77,7 @@ public class LevelProgressionTests
         var seen = new HashSet<int>();
         for (int n = 12; n <= 40; n++)
         {
-            t.Click("NextLevelButton");
+            t.PressNext();
             t.StepUntil(() => LevelManager.instance is { } m && m._sceneIndex == n && m.Owner.IsLive, 1, $"level {n}");
             t.Step();
             Assert.InRange(t.Scene, 3, 9);
@@ -102,7 +102,7 @@ public class LevelProgressionTests
         Assert.Equal("LEVEL - 13", Label(t));
         var before = t.Store.Entries.ToList();
         t.Events.Clear();
-        t.Click("RetryButton");
+        t.PressRetry();
         Assert.Empty(t.EventsOf("scene"));
         t.StepSeconds(0.5);                         // the retry waits half a second
         t.Step(2);
@@ -121,7 +121,7 @@ public class LevelProgressionTests
         t.Step(2);
         for (int n = 5; n <= 12; n++)
         {
-            t.Click("NextLevelButton");
+            t.PressNext();
             t.StepUntil(() => LevelManager.instance is { } m && m._sceneIndex == n && m.Owner.IsLive, 1, $"level {n}");
             Assert.Equal(3, t.Scene);
         }

@@ -72,6 +72,30 @@ public sealed class TestGame : IDisposable
         Tap(ui.Rect.Center);
     }
 
+    /// <summary>Shows a panel (as the match outcome would) and presses one of its buttons.</summary>
+    public void ClickOnPanel(string panel, string button)
+    {
+        CloseShop();
+        var o = Game.Scene.FindByName(panel) ?? throw new InvalidOperationException($"no panel {panel}");
+        o.SetActive(true);
+        Step();
+        Click(button);
+    }
+
+    /// <summary>Closes the upgrade menu if it is open, by a tap on the field, and waits until it has gone.</summary>
+    public void CloseShop()
+    {
+        if (CastleDefense.Economy.Upgrades.instance is not { isUpgradePanelShowed: true }) return;
+        Tap(new Vector2(60, 420));
+        StepSeconds(1.6);
+    }
+
+    /// <summary>The next-level button of the victory panel.</summary>
+    public void PressNext() => ClickOnPanel("WinPanel", "NextLevelButton");
+
+    /// <summary>The retry button of the defeat panel.</summary>
+    public void PressRetry() => ClickOnPanel("FailPanel", "RetryButton");
+
     public void Tap(Vector2 at)
     {
         Game.Input.SetFinger(0, at, true);

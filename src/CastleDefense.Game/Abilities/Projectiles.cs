@@ -1,0 +1,362 @@
+using System.Collections;
+using System.Numerics;
+using CastleDefense.Economy;
+using CastleDefense.Enemies;
+using CastleDefense.Level;
+using CastleDefense.Platform;
+using CastleDefense.Presentation;
+
+namespace CastleDefense.Abilities;
+
+/// <summary>What the projectile rules need of one projectile kind; each keeps its own field names.</summary>
+internal interface IProjectile
+{
+    float ExpRadius { get; set; }
+    float Power { get; set; }
+    bool IsExplode { get; set; }
+    bool IsHit { get; set; }
+    float Speed { get; set; }
+    int Level { get; set; }
+    Vector3 Target { get; set; }
+    SceneObject Moving { get; }
+    RigidBody? Body { get; set; }
+    string SpeedKey { get; }
+    string LevelKey { get; }
+    string PowerKey { get; }
+    string RadiusKey { get; }
+    (float Power, float Radius, float Speed, int Level) StartValues { get; }
+    Vector3 LauncherHitPos { get; }
+    float ImpactDistance { get; }
+    float UpwardsModifier { get; }
+    float SoldierCoinDelay { get; }
+    float GiantCoinDelay { get; }
+    void ShowSize();
+    void Fly(float dt);
+    void Impact();
+    void AfterBlast();
+}
+
+/// <summary>The projectile rules: set-up from the store, flight, impact and the blast that throws enemies.</summary>
+internal static class ProjectileRules
+{
+    public static void SetUp(Component c, IProjectile p)
+    {
+        var store = c.Game.Store;
+        var start = p.StartValues;
+        p.Speed = store.GetFloat(p.SpeedKey);
+        if (!(p.Speed > 0f)) p.Speed = start.Speed;
+        p.Level = store.GetInt(p.LevelKey);
+        if (p.Level <= 0) p.Level = start.Level;
+        p.Power = store.GetFloat(p.PowerKey);
+        if (!(p.Power > 0f)) p.Power = start.Power;
+        p.ExpRadius = store.GetFloat(p.RadiusKey);
+        if (!(p.ExpRadius > 0f)) p.ExpRadius = start.Radius;
+        p.ShowSize();
+        p.Target = p.LauncherHitPos;
+    }
+
+    public static void Frame(Component c, IProjectile p)
+    {
+        if (!p.IsHit)
+        {
+            float d = Vector3.Distance(p.Moving.Position, p.Target);
+            p.Fly(c.Game.Clock.DeltaTime);
+            if (d <= p.ImpactDistance) p.Impact();
+        }
+        if (p.IsExplode)
+        {
+            Blast(c, p, p.Moving.Position);
+            p.IsExplode = false;
+        }
+    }
+
+    /// <summary>Moves a share of the remaining way: f = rate × frame time, clamped to 0..1.</summary>
+    public static void Share(SceneObject moving, Vector3 target, float rate, float dt)
+    {
+        float f = Math.Clamp(rate * dt, 0f, 1f);
+        var pos = moving.Position;
+        moving.Position = pos + (target - pos) * f;
+    }
+
+    /// <summary>The boulder-style impact: a camera shake, the impact effect, the body made dynamic and the hit cue.</summary>
+    public static void StandardImpact(Component c, IProjectile p, Template? crackEffect, Action hitCue)
+    {
+        var game = c.Game;
+        game.MainCamera?.Get<CameraShake>()?.Shake(0.75f, 15f, new Vector3(0.5f, 0.5f, 0.5f), true);
+        if (crackEffect != null)
+        {
+            var fx = game.Scene.Clone(crackEffect, p.Moving.Position + new Vector3(0, 0.5f, 0), VectorMath.Euler(-90, 0, 0));
+            game.Scene.Remove(fx, 3f);
+        }
+        if (p.Body != null) p.Body.IsKinematic = false;
+        hitCue();
+        p.IsExplode = true;
+        p.IsHit = true;
+    }
+
+    // One game runs on one thread, so a list per thread is never shared between games.
+    [ThreadStatic] private static List<Collider>? _found;
+
+    public static void Blast(Component c, IProjectile p, Vector3 centre)
+    {
+        var game = c.Game;
+        var found = _found ??= new List<Collider>();
+        found.Clear();
+        game.Physics.OverlapSphere(centre, p.ExpRadius, found);
+        var hits = found.ToArray();
+        foreach (var col in hits)
+        {
+            var o = col.Owner;
+            if (o.Tag == "Enemy")
+            {
+                var rb = o.Get<RigidBody>();
+                KnockOut.StopSoldier(o);
+                if (rb != null) Kill(c, p, rb, col, centre, p.SoldierCoinDelay);
+            }
+            if (o.Tag == "Giant")
+            {
+                var rb = o.Get<RigidBody>();
+                if (o.Get<Giant>() is { } giant) giant.Enabled = false;
+                if (rb != null) Kill(c, p, rb, col, centre, p.GiantCoinDelay);
+            }
+        }
+        p.AfterBlast();
+    }
+
+    private static void Kill(Component c, IProjectile p, RigidBody rb, Collider col, Vector3 centre, float coinDelay)
+    {
+        var body = rb.Owner;
+        KnockOut.MakeDynamic(rb);
+        KnockOut.Fall(body);
+        rb.AddExplosionImpulse(p.Power, centre, p.ExpRadius, p.UpwardsModifier);
+        KnockOut.PaintDead(body);
+        KnockOut.CountDown();
+        KnockOut.DisableCollider(body);
+        c.StartRoutine(KnockOut.CoinTime(coinDelay, rb));
+        c.Game.Scene.Remove(col.Owner, KnockOut.RemovalDelay);
+    }
+
+    /// <summary>The knock-on after a boulder or fireball blast: away from the camera and upwards.</summary>
+    public static void KnockOn(Component c, RigidBody? body)
+    {
+        var f = c.Game.MainCamera!.Forward;
+        body?.AddImpulse(new Vector3(10f * f.X, 10f, 10f * f.Z));
+    }
+}
+
+public sealed class Arrows : Component, IProjectile
+{
+    public float expRadius;
+    public float power;
+    public bool isExplode;
+    public SceneObject[] arrowSizeOrder = Array.Empty<SceneObject>();
+    public int arrowLevel;
+    public float speed;
+    public Vector3 rayHitPos;
+    private Vector3 velocity;
+    public ParticleEffect? crackEffect;
+    public bool isHit;
+
+    protected override void OnFirstFrame() => SetUpPower();
+    public void SetUpPower()
+    {
+        ProjectileRules.SetUp(this, this);
+        if (Owner.ChildCount > 3)
+        {
+            var child = Owner.GetChild(3);
+            crackEffect = child.Get<ParticleEffect>();
+            child.SetActive(false);
+        }
+    }
+    protected override void OnFrame() => ProjectileRules.Frame(this, this);
+    public void ArrowPhysics() => ProjectileRules.Blast(this, this, Owner.Position);
+    public IEnumerator CoinTime(float time, RigidBody rb) => KnockOut.CoinTime(time, rb);
+    public void CoinGeneration(RigidBody rb) => KnockOut.CoinGeneration(rb);
+
+    float IProjectile.ExpRadius { get => expRadius; set => expRadius = value; }
+    float IProjectile.Power { get => power; set => power = value; }
+    bool IProjectile.IsExplode { get => isExplode; set => isExplode = value; }
+    bool IProjectile.IsHit { get => isHit; set => isHit = value; }
+    float IProjectile.Speed { get => speed; set => speed = value; }
+    int IProjectile.Level { get => arrowLevel; set => arrowLevel = value; }
+    Vector3 IProjectile.Target { get => rayHitPos; set => rayHitPos = value; }
+    SceneObject IProjectile.Moving => Owner;
+    RigidBody? IProjectile.Body { get => null; set { } }
+    string IProjectile.SpeedKey => "arrowSpeed";
+    string IProjectile.LevelKey => "arrowUpgradeLevel";
+    string IProjectile.PowerKey => "arrowPower";
+    string IProjectile.RadiusKey => "arrowExplosionRadius";
+    (float, float, float, int) IProjectile.StartValues { get { var v = UpgradeCacheValues.instance!.arrowValues; return (v.arrowPower, v.explsionRadius, v.speed, v.level); } }
+    Vector3 IProjectile.LauncherHitPos => ArrowController.instance!.rayHitPos;
+    float IProjectile.ImpactDistance => 2f;
+    float IProjectile.UpwardsModifier => 5f;
+    float IProjectile.SoldierCoinDelay => 0.3f;
+    float IProjectile.GiantCoinDelay => 0.3f;
+    void IProjectile.ShowSize() { for (int i = 0; i < arrowLevel && i < arrowSizeOrder.Length; i++) arrowSizeOrder[i].SetActive(true); }
+    void IProjectile.Fly(float dt)
+    {
+        // A critically damped spring that settles on the target; the loaded speed does not take part.
+        Owner.Position = VectorMath.SmoothDamp(Owner.Position, rayHitPos, ref velocity, 13f * dt, dt);
+    }
+    void IProjectile.Impact()
+    {
+        isExplode = true;
+        if (crackEffect != null)
+        {
+            crackEffect.Owner.SetActive(true);
+            crackEffect.Play();
+        }
+        Game.Scene.Remove(Owner, 2f);
+        AudioManager.instance?.ArrowHit();
+        isHit = true;
+    }
+    void IProjectile.AfterBlast() { }
+}
+
+public sealed class Boulders : Component, IProjectile
+{
+    public float expRadius;
+    public float power;
+    public bool isExplode;
+    public SceneObject[] boulderSizeOrder = Array.Empty<SceneObject>();
+    public int boulderLevel;
+    public float speed;
+    public Vector3 rayHitPos;
+    public Template? crackEffect;
+    public RigidBody? thisRb;
+    public bool isHit;
+
+    protected override void OnFirstFrame() { thisRb = Get<RigidBody>(); SetupPower(); }
+    public void SetupPower() => ProjectileRules.SetUp(this, this);
+    protected override void OnFrame() => ProjectileRules.Frame(this, this);
+    public void BoulderPhysics() => ProjectileRules.Blast(this, this, Owner.Position);
+    public IEnumerator CoinTime(float time, RigidBody rb) => KnockOut.CoinTime(time, rb);
+    public void CoinGeneration(RigidBody rb) => KnockOut.CoinGeneration(rb);
+
+    float IProjectile.ExpRadius { get => expRadius; set => expRadius = value; }
+    float IProjectile.Power { get => power; set => power = value; }
+    bool IProjectile.IsExplode { get => isExplode; set => isExplode = value; }
+    bool IProjectile.IsHit { get => isHit; set => isHit = value; }
+    float IProjectile.Speed { get => speed; set => speed = value; }
+    int IProjectile.Level { get => boulderLevel; set => boulderLevel = value; }
+    Vector3 IProjectile.Target { get => rayHitPos; set => rayHitPos = value; }
+    SceneObject IProjectile.Moving => Owner;
+    RigidBody? IProjectile.Body { get => thisRb; set => thisRb = value; }
+    string IProjectile.SpeedKey => "boulderSpeed";
+    string IProjectile.LevelKey => "boulderUpgradeLevel";
+    string IProjectile.PowerKey => "boulderPower";
+    string IProjectile.RadiusKey => "boulderExplosionRadius";
+    (float, float, float, int) IProjectile.StartValues { get { var v = UpgradeCacheValues.instance!.boulderValues; return (v.boulderPower, v.explsionRadius, v.speed, v.level); } }
+    Vector3 IProjectile.LauncherHitPos => BoulderController.instance!.rayHitPos;
+    float IProjectile.ImpactDistance => 0.3f;
+    float IProjectile.UpwardsModifier => 3f;
+    float IProjectile.SoldierCoinDelay => 0.5f;
+    float IProjectile.GiantCoinDelay => 0.3f;
+    void IProjectile.ShowSize() => SizeVariants.ShowOne(boulderSizeOrder, boulderLevel);
+    void IProjectile.Fly(float dt) => ProjectileRules.Share(Owner, rayHitPos, speed, dt);
+    void IProjectile.Impact() => ProjectileRules.StandardImpact(this, this, crackEffect, () => AudioManager.instance?.BoulderHit());
+    void IProjectile.AfterBlast() { ProjectileRules.KnockOn(this, thisRb); Game.Scene.Remove(Owner, 5f); }
+}
+
+public sealed class FireBall : Component, IProjectile
+{
+    public float expRadius;
+    public float power;
+    public bool isExplode;
+    public SceneObject[] fireBallSizeOrder = Array.Empty<SceneObject>();
+    public int fireBallLevel;
+    public float speed;
+    public Vector3 rayHitPos;
+    public Template? crackEffect;
+    public RigidBody? thisRb;
+    public bool isHit;
+
+    /// <summary>The fireball always covers this share of the remaining way per second; upgrades of its speed do not change its flight.</summary>
+    public const float FlightRate = 3f;
+
+    protected override void OnFirstFrame() { thisRb = Get<RigidBody>(); SetupPower(); }
+    public void SetupPower() => ProjectileRules.SetUp(this, this);
+    protected override void OnFrame() => ProjectileRules.Frame(this, this);
+    public void FireBallPhysics() => ProjectileRules.Blast(this, this, Owner.Position);
+    public IEnumerator CoinTime(float time, RigidBody rb) => KnockOut.CoinTime(time, rb);
+    public void CoinGeneration(RigidBody rb) => KnockOut.CoinGeneration(rb);
+
+    float IProjectile.ExpRadius { get => expRadius; set => expRadius = value; }
+    float IProjectile.Power { get => power; set => power = value; }
+    bool IProjectile.IsExplode { get => isExplode; set => isExplode = value; }
+    bool IProjectile.IsHit { get => isHit; set => isHit = value; }
+    float IProjectile.Speed { get => speed; set => speed = value; }
+    int IProjectile.Level { get => fireBallLevel; set => fireBallLevel = value; }
+    Vector3 IProjectile.Target { get => rayHitPos; set => rayHitPos = value; }
+    SceneObject IProjectile.Moving => Owner;
+    RigidBody? IProjectile.Body { get => thisRb; set => thisRb = value; }
+    string IProjectile.SpeedKey => "fireBallSpeed";
+    string IProjectile.LevelKey => "fireBallUpgradeLevel";
+    string IProjectile.PowerKey => "firePower";
+    string IProjectile.RadiusKey => "fireBallExplosionRadius";
+    (float, float, float, int) IProjectile.StartValues { get { var v = UpgradeCacheValues.instance!.fireBallValues; return (v.firePower, v.explsionRadius, v.speed, v.level); } }
+    Vector3 IProjectile.LauncherHitPos => FireBallController.instance!.rayHitPos;
+    float IProjectile.ImpactDistance => 0.3f;
+    float IProjectile.UpwardsModifier => 3f;
+    float IProjectile.SoldierCoinDelay => 0.5f;
+    float IProjectile.GiantCoinDelay => 0.3f;
+    void IProjectile.ShowSize() => SizeVariants.ShowOne(fireBallSizeOrder, fireBallLevel);
+    void IProjectile.Fly(float dt) => ProjectileRules.Share(Owner, rayHitPos, FlightRate, dt);
+    void IProjectile.Impact() => ProjectileRules.StandardImpact(this, this, crackEffect, () => AudioManager.instance?.FireBallHit());
+    void IProjectile.AfterBlast() { ProjectileRules.KnockOn(this, thisRb); Game.Scene.Remove(Owner, 5f); }
+}
+
+public sealed class Thunder : Component, IProjectile
+{
+    public float expRadius;
+    public float power;
+    public bool isExplode;
+    public SceneObject? endPointGameObject;
+    public int thunderLevel;
+    public float speed;
+    public Vector3 rayHitPos;
+    public Template? crackEffect;
+    public RigidBody? thisRb;
+    public bool isHit;
+
+    protected override void OnFirstFrame() { thisRb = endPointGameObject?.Get<RigidBody>(); SetupPower(); }
+    public void SetupPower() => ProjectileRules.SetUp(this, this);
+    protected override void OnFrame() => ProjectileRules.Frame(this, this);
+    public void ThunderPhysics() => ProjectileRules.Blast(this, this, endPointGameObject!.Position);
+    public IEnumerator CoinTime(float time, RigidBody rb) => KnockOut.CoinTime(time, rb);
+    public void CoinGeneration(RigidBody rb) => KnockOut.CoinGeneration(rb);
+
+    float IProjectile.ExpRadius { get => expRadius; set => expRadius = value; }
+    float IProjectile.Power { get => power; set => power = value; }
+    bool IProjectile.IsExplode { get => isExplode; set => isExplode = value; }
+    bool IProjectile.IsHit { get => isHit; set => isHit = value; }
+    float IProjectile.Speed { get => speed; set => speed = value; }
+    int IProjectile.Level { get => thunderLevel; set => thunderLevel = value; }
+    Vector3 IProjectile.Target { get => rayHitPos; set => rayHitPos = value; }
+    SceneObject IProjectile.Moving => endPointGameObject!;
+    RigidBody? IProjectile.Body { get => thisRb; set => thisRb = value; }
+    string IProjectile.SpeedKey => "thunderSpeed";
+    string IProjectile.LevelKey => "thunderUpgradeLevel";
+    string IProjectile.PowerKey => "thunderPower";
+    string IProjectile.RadiusKey => "thunderExplosionRadius";
+    (float, float, float, int) IProjectile.StartValues { get { var v = UpgradeCacheValues.instance!.thunderValues; return (v.thunderPower, v.explsionRadius, v.speed, v.level); } }
+    Vector3 IProjectile.LauncherHitPos => ThunderController.instance!.rayHitPos;
+    float IProjectile.ImpactDistance => 0.3f;
+    float IProjectile.UpwardsModifier => 3f;
+    float IProjectile.SoldierCoinDelay => 0.15f;
+    float IProjectile.GiantCoinDelay => 0.15f;
+    void IProjectile.ShowSize() { }
+    void IProjectile.Fly(float dt) => ProjectileRules.Share(endPointGameObject!, rayHitPos, speed, dt);
+    void IProjectile.Impact() => ProjectileRules.StandardImpact(this, this, crackEffect, () => AudioManager.instance?.ThunderHit());
+    void IProjectile.AfterBlast() => Game.Scene.Remove(Owner, 0.2f);
+}
+
+internal static class SizeVariants
+{
+    /// <summary>All variants off, then the one for the level on.</summary>
+    public static void ShowOne(SceneObject[] variants, int level)
+    {
+        foreach (var v in variants) v.SetActive(false);
+        if (level >= 1 && level <= variants.Length) variants[level - 1].SetActive(true);
+    }
+}

@@ -1,0 +1,78 @@
+using CastleDefense.Level;
+using CastleDefense.Platform;
+using CastleDefense.Presentation;
+
+namespace CastleDefense.Enemies;
+
+/// <summary>
+/// The foot soldier: walks the field to the castle, stops in its volume and strikes it from the attack
+/// animation's event until it falls, then cheers.
+/// </summary>
+public sealed class EnemyMovement : Component
+{
+    /// <summary>Health taken per blow.</summary>
+    public const float Damage = 5f;
+
+    public NavigationAgent? agent;
+    public SceneObject? castleTarget;
+    public bool isMove = true;
+    public AnimationController? anim;
+    public ParticleEffect? particle;
+    public CastleScript? castleScript;
+    public bool isAttacking;
+
+    protected override void OnFirstFrame()
+    {
+        agent = Get<NavigationAgent>();
+        castleTarget = Game.Scene.FindByTag("EnemyTarget");
+        castleScript = castleTarget?.Get<CastleScript>();
+        particle = castleScript?.damageParticle;
+    }
+
+    protected override void OnFrame()
+    {
+        if (castleScript!.disableEveryThing)
+        {
+            if (agent != null) agent.Enabled = false;
+            anim?.SetTrigger("Victory");
+            return;
+        }
+        if (isMove && agent != null) agent.Destination = castleTarget!.Position;
+    }
+
+    protected override void OnTriggerEntered(Component other)
+    {
+        if (other.Owner.Tag != "EnemyTarget") return;
+        Enabled = false;
+        if (Get<NavigationAgent>() is { } a) a.Enabled = false;
+        Get<AnimationController>()?.SetTrigger("Attack");
+        isAttacking = true;
+    }
+
+    /// <summary>The strike event of the attack animation.</summary>
+    public void ParticlePlay()
+    {
+        if (!isAttacking) return;
+        var castle = castleScript!;
+        AudioManager.instance?.EnemyAttack();
+        CastleScript.Hit(castle, Damage);
+        if (castle.health <= 0f)
+        {
+            anim?.SetTrigger("Victory");
+            isAttacking = false;
+        }
+        if (particle != null && !particle.IsPlaying) particle.Play();
+    }
+}
+
+/// <summary>A removal volume: a soldier walking into it is counted as gone at once and removed 2 s later.</summary>
+public sealed class KillCount : Component
+{
+    protected override void OnTriggerEntered(Component other)
+    {
+        if (other.Owner.Tag != "Enemy") return;
+        var spawner = EnemySpawner.instance!;
+        spawner.totalSpawnedEnemiesCount = spawner.count - 1;
+        Game.Scene.Remove(other.Owner, 2f);
+    }
+}
