@@ -71,9 +71,9 @@ public static class Hud
 
         // The castle's health bar, placed over the castle by the castle itself.
         var barObject = scene.Create("CastleHealthBar", canvas);
-        var bar = barObject.Add(new UiSlider { RefSize = new Vector2(180, 18), FollowsLayout = false, FillColor = new Rgba(90, 200, 90), BackColor = new Rgba(20, 20, 20, 200) });
-        Icon(game, barObject, "HealthIcon", Icons.Heart, new Vector2(-104, 0), new Vector2(24, 24), new Rgba(230, 70, 70));
-        var healthValue = Label(game, barObject, "CastleHealthValue", "", new Vector2(0, -22), new Vector2(120, 26), 20);
+        var bar = barObject.Add(new UiSlider { RefSize = new Vector2(150, 14), FollowsLayout = false, FillColor = new Rgba(90, 200, 90), BackColor = new Rgba(20, 20, 20, 200) });
+        Icon(game, barObject, "HealthIcon", Icons.Heart, new Vector2(-88, 0), new Vector2(20, 20), new Rgba(230, 70, 70));
+        var healthValue = Label(game, barObject, "CastleHealthValue", "", new Vector2(0, -19), new Vector2(120, 24), 18);
 
         var paused = Label(game, canvas, "PausedText", "PAUSED", new Vector2(640, 300), new Vector2(500, 90), 72);
         paused.Color = new Rgba(255, 236, 170);
