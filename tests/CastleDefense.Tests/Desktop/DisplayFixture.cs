@@ -20,7 +20,9 @@ public sealed class WindowFactAttribute : FactAttribute
 
     public WindowFactAttribute()
     {
-        if (DisplayFixture.CannotProvideDisplay) Skip = "no X display (DISPLAY is unset) and no Xvfb on the PATH to start one";
+        // On CI a missing X server is a broken set-up, not a reason to skip.
+        if (DisplayFixture.CannotProvideDisplay && Environment.GetEnvironmentVariable("CI") != "true")
+            Skip = "no X display (DISPLAY is unset) and no Xvfb on the PATH to start one";
     }
 
     /// <summary>The test drives the window with xdotool; it is skipped where xdotool is not installed.</summary>

@@ -1,0 +1,57 @@
+using CastleDefense.Platform;
+using CastleDefense.Tests.Support;
+using Raylib_cs;
+
+namespace CastleDefense.Tests.Desktop;
+
+/// <summary>The real executable in a real window: start-up scene, the first level, a screenshot, a clean exit.</summary>
+[Collection(WindowCollection.Name)]
+public sealed class ExecutableWindowTests
+{
+    private readonly DisplayFixture _display;
+
+    public ExecutableWindowTests(DisplayFixture display) { _display = display; }
+
+    [WindowFact]
+    public void TheGameOpensLevelOneShowsItsLabelAndExitsCleanly()
+    {
+        Assert.Null(_display.Problem);
+        using var dir = new TempDir();
+        string shot = dir.File("level1.png");
+        var r = Executable.Run(new[] { "--save-dir", dir.File("saves"), "--seconds", "2.5", "--screenshot", shot, "--seed", "1" });
+        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.Stderr}");
+        Assert.True(File.Exists(shot), "no screenshot was written");
+        Assert.Equal(1, KeyValueStore.Open(dir.File("saves")).GetInt("lastplayedlevel"));
+
+        var image = Raylib.LoadImage(shot);
+        try
+        {
+            Assert.Equal(1280, image.Width);
+            Assert.Equal(720, image.Height);
+            // The level banner sits at the top centre: dark panel, white lettering "LEVEL - 1".
+            int text = 0, banner = 0;
+            for (int y = 22; y < 58; y++)
+                for (int x = 530; x < 750; x++)
+                {
+                    var c = Raylib.GetImageColor(image, x, y);
+                    if (c.R > 225 && c.G > 225 && c.B > 225) text++;
+                    else if (c.R < 60 && c.G < 60 && c.B < 80) banner++;
+                }
+            Assert.True(text > 150, $"only {text} white pixels where the level label should be");
+            Assert.True(banner > 2000, $"only {banner} banner pixels behind the label");
+            // Left of the banner there is no such lettering.
+            int stray = 0;
+            for (int y = 22; y < 58; y++)
+                for (int x = 260; x < 480; x++)
+                {
+                    var c = Raylib.GetImageColor(image, x, y);
+                    if (c.R > 225 && c.G > 225 && c.B > 225) stray++;
+                }
+            Assert.True(stray < text / 4, $"{stray} white pixels outside the banner");
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+}
