@@ -5,9 +5,10 @@ namespace CastleDefense.Bench;
 
 /// <summary>
 /// Crowd navigation, headless: a 100 x 100 m field, a 16 x 16 m castle in the middle, eight stands
-/// around it, and N soldiers starting along the four edges who are given the castle's position as
+/// around it, and N soldiers in formation along the four edges who are given the castle's position as
 /// destination every frame. Frames run at 1/60 s; the measured frames are the steady walk after a
-/// warm-up (the first frames build the grid and the flow field).
+/// warm-up (the first frame builds the grid and the flow field; its navigation time is reported on
+/// its own). The front rows reach the castle at about frame 660, so the default window is walking.
 /// Options: --agents 100,300,1000  --warmup 60  --frames 600
 /// </summary>
 public sealed class NavigationBench : IBenchmark
@@ -19,6 +20,7 @@ public sealed class NavigationBench : IBenchmark
     {
         int[] sizes = { 100, 300, 1000 };
         int warmup = 60, frames = 600;
+        if (args.Length % 2 != 0) { Console.Error.WriteLine($"option {args[^1]} needs a value"); return 1; }
         for (int i = 0; i + 1 < args.Length; i += 2)
         {
             switch (args[i])
@@ -30,8 +32,9 @@ public sealed class NavigationBench : IBenchmark
             }
         }
 
-        // One untimed pass first so the JIT has settled before anything is measured.
-        Measure(sizes.Max(), 30, 120, agentsOn: true);
+        // Untimed passes first so the JIT has settled (tiering and profile-guided recompiles take a few
+        // hundred frames) before anything is measured.
+        foreach (int n in sizes.Distinct()) Measure(n, 30, 400, agentsOn: true);
 
         Console.WriteLine($"crowd navigation, {frames} frames of 1/60 s after {warmup} warm-up frames, single thread");
         Console.WriteLine();
@@ -55,7 +58,7 @@ public sealed class NavigationBench : IBenchmark
     {
         using var game = new Game(seed: 12345);
         game.Log.ToConsole = false;
-        var castle = BuildField(game, agents);
+        BuildField(game, agents);
         if (!agentsOn)
             foreach (var o in game.Scene.FindAllByTag("Enemy")) o.Get<NavigationAgent>()!.Enabled = false;
 
@@ -77,12 +80,11 @@ public sealed class NavigationBench : IBenchmark
         int arrived = 0;
         foreach (var o in game.Scene.FindAllByTag("Enemy"))
             if (o.Get<NavigationAgent>()!.HasArrived) arrived++;
-        _ = castle;
         return new Result(Stats.Median(nav), Stats.Percentile(nav, 99), Stats.Median(total), Stats.Percentile(total, 99), bytes / (double)frames, firstNav, arrived);
     }
 
     /// <summary>The field, the castle, eight stands in a ring, and the soldiers in rows along the edges.</summary>
-    private static SceneObject BuildField(Game game, int agents)
+    private static void BuildField(Game game, int agents)
     {
         game.Navigation.SetArea(new Vector2(-50f, -50f), new Vector2(50f, 50f), 0.5f);
 
@@ -99,15 +101,18 @@ public sealed class NavigationBench : IBenchmark
             stand.Add<NavigationObstacle>().AsBox(new Vector2(3f, 2f));
         }
 
+        // Each side's soldiers stand in a formation of rows 1.3 m apart, up to 50 abreast, centred on
+        // the side: a bigger wave adds rows, so the soldiers start equally close for every N.
+        const float spacing = 1.3f;
         int perSide = agents / 4;
-        int rows = Math.Max(1, (int)MathF.Ceiling(perSide / 80f));
-        int perRow = (int)MathF.Ceiling(perSide / (float)rows);
+        int rows = Math.Max(1, (perSide + 49) / 50);
+        int perRow = (perSide + rows - 1) / rows;
         for (int side = 0; side < 4; side++)
             for (int n = 0; n < perSide; n++)
             {
                 int row = n / perRow, col = n % perRow;
-                float along = -40f + (col + 0.5f) * (80f / perRow) + game.Random.Range(-0.2f, 0.2f);
-                float across = 47f - row * 1.2f;
+                float along = (col - (perRow - 1) * 0.5f) * spacing + game.Random.Range(-0.2f, 0.2f);
+                float across = 47f - row * spacing;
                 Vector3 p = side switch
                 {
                     0 => new Vector3(along, 0f, -across),
@@ -124,7 +129,6 @@ public sealed class NavigationBench : IBenchmark
                 agent.Radius = 0.5f;
                 soldier.Add<HeadForCastle>().Castle = castle;
             }
-        return castle;
     }
 
     /// <summary>What a soldier does each frame: the castle's position becomes its destination.</summary>

@@ -30,6 +30,8 @@ public sealed class NavigationSystem
     private const float ArrivalTolerance = 0.05f;
     /// <summary>Below this speed an agent keeps the way it faces.</summary>
     private const float FacingSpeed = 0.1f;
+    /// <summary>Facing errors below this (radians, about 0.01 degree) are left alone.</summary>
+    private const float FacingTolerance = 1.7e-4f;
     /// <summary>A moved obstacle is taken in once it has kept still this long (game seconds).</summary>
     private const float ObstacleRestTime = 0.25f;
     /// <summary>Fields kept in the cache; beyond this an unused field is recycled.</summary>
@@ -85,6 +87,7 @@ public sealed class NavigationSystem
     private FlowField?[] _field = Array.Empty<FlowField?>();
     private Quaternion[] _rot = Array.Empty<Quaternion>();   // rotation last read from or written to the object
     private float[] _rotYaw = Array.Empty<float>();          // its yaw
+    private float[] _faceX = Array.Empty<float>(), _faceZ = Array.Empty<float>(); // sin and cos of the yaw
     private bool _anyDirty;
 
     // ---------- spatial hash scratch, in bucket order ----------
@@ -167,7 +170,7 @@ public sealed class NavigationSystem
             Vector3 p = o.Position;
             _px[i] = p.X; _py[i] = p.Y; _pz[i] = p.Z;
             Quaternion q = o.Rotation;
-            if (q != _rot[i]) { _rot[i] = q; _yaw[i] = _rotYaw[i] = YawOf(q); }
+            if (q != _rot[i]) { _rot[i] = q; SetYaw(i, YawOf(q)); _rotYaw[i] = _yaw[i]; }
             if (_anyDirty && _dirty[i]) ResolveField(i);
             if (grid != null && grid.IsBlockedAt(p.X, p.Z)) PushOut(grid, i);
         }
@@ -195,6 +198,7 @@ public sealed class NavigationSystem
             }
         }
     }
+
 
     /// <summary>After a scene unload: the level's area and the fields go; agents and obstacles that
     /// survived the load stay registered.</summary>
@@ -315,12 +319,21 @@ public sealed class NavigationSystem
             px[i] = x; pz[i] = z; vxs[i] = vx; vzs[i] = vz;
 
             float turn = _turn[i];
-            if (turn > 0f && vx * vx + vz * vz > FacingSpeed * FacingSpeed)
+            float speed2 = vx * vx + vz * vz;
+            if (turn > 0f && speed2 > FacingSpeed * FacingSpeed)
             {
-                float yaw = yaws[i];
-                float delta = WrapAngle(MathF.Atan2(vx, vz) - yaw);
-                float maxTurn = turn * dt;
-                yaws[i] = WrapAngle(yaw + Math.Clamp(delta, -maxTurn, maxTurn));
+                // Facing (sin yaw, cos yaw) against the velocity: most walkers already face where they go.
+                float fx = _faceX[i], fz = _faceZ[i];
+                float sinDelta = vx * fz - vz * fx, cosDelta = vx * fx + vz * fz;
+                if (cosDelta <= 0f || sinDelta * sinDelta > FacingTolerance * FacingTolerance * speed2)
+                {
+                    float yaw = yaws[i];
+                    float delta = MathF.Atan2(sinDelta, cosDelta);
+                    float maxTurn = turn * dt;
+                    float turned = WrapAngle(yaw + Math.Clamp(delta, -maxTurn, maxTurn));
+                    yaws[i] = turned;
+                    (_faceX[i], _faceZ[i]) = MathF.SinCos(turned);
+                }
             }
         }
     }
@@ -487,6 +500,12 @@ public sealed class NavigationSystem
         float angle = (h & 0xFFFF) * (MathF.Tau / 65536f);
         ax = MathF.Cos(angle); az = MathF.Sin(angle);
         if (self > other) { ax = -ax; az = -az; }
+    }
+
+    private void SetYaw(int i, float yaw)
+    {
+        _yaw[i] = yaw;
+        (_faceX[i], _faceZ[i]) = MathF.SinCos(yaw);
     }
 
     private static float YawOf(Quaternion q)
@@ -688,7 +707,8 @@ public sealed class NavigationSystem
         _px[i] = p.X; _py[i] = p.Y; _pz[i] = p.Z;
         _vx[i] = 0f; _vz[i] = 0f;
         _rot[i] = o.Rotation;
-        _yaw[i] = _rotYaw[i] = YawOf(_rot[i]);
+        SetYaw(i, YawOf(_rot[i]));
+        _rotYaw[i] = _yaw[i];
         _field[i] = null;
         _remaining[i] = float.PositiveInfinity;
         _arrived[i] = false;
@@ -715,6 +735,7 @@ public sealed class NavigationSystem
             _destX[i] = _destX[last]; _destZ[i] = _destZ[last]; _hasDest[i] = _hasDest[last];
             _remaining[i] = _remaining[last]; _arrived[i] = _arrived[last]; _dirty[i] = _dirty[last];
             _serial[i] = _serial[last]; _side[i] = _side[last]; _field[i] = _field[last]; _rot[i] = _rot[last]; _rotYaw[i] = _rotYaw[last];
+            _faceX[i] = _faceX[last]; _faceZ[i] = _faceZ[last];
         }
         _agents[last] = null!;
         _field[last] = null;
@@ -760,6 +781,7 @@ public sealed class NavigationSystem
         Array.Resize(ref _destX, n); Array.Resize(ref _destZ, n); Array.Resize(ref _remaining, n);
         Array.Resize(ref _hasDest, n); Array.Resize(ref _dirty, n); Array.Resize(ref _arrived, n);
         Array.Resize(ref _serial, n); Array.Resize(ref _side, n); Array.Resize(ref _field, n); Array.Resize(ref _rot, n); Array.Resize(ref _rotYaw, n);
+        Array.Resize(ref _faceX, n); Array.Resize(ref _faceZ, n);
         Array.Resize(ref _bucketOf, n); Array.Resize(ref _order, n);
         Array.Resize(ref _sx, n); Array.Resize(ref _sz, n); Array.Resize(ref _svx, n); Array.Resize(ref _svz, n);
         Array.Resize(ref _sr, n); Array.Resize(ref _sserial, n);
