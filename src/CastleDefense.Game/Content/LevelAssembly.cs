@@ -333,6 +333,10 @@ public static class LevelAssembly
         handAnim.Graph = HandGraph;
         o.Add(new Tutorial { abilityButton = w.Boulder.Button, handIndicator = hand.Owner, handAnimator = handAnim, objective = objective.Owner });
         _ = castle;
+        // The first lesson is the boulder alone: the other abilities stay off the bar.
+        w.Arrow.Button.Owner.SetActive(false);
+        w.FireBall.Button.Owner.SetActive(false);
+        w.Thunder.Button.Owner.SetActive(false);
     }
 
     /// <summary>The pointing hand's tap: a quick press and release in scale.</summary>

@@ -12,7 +12,7 @@ public sealed class SceneGraph
     private static readonly ConcurrentDictionary<(Type, string), bool> Overrides = new();
 
     private readonly Game _game;
-    private readonly List<SceneObject> _roots = new();
+    internal readonly List<SceneObject> _roots = new();
     private readonly Dictionary<string, List<SceneObject>> _byTag = new();
     private readonly List<Component> _frameHooks = new();
     private readonly List<Component> _afterHooks = new();

@@ -31,6 +31,7 @@ public sealed class InputState
     private readonly HashSet<Key> _pressed = new();
     private readonly HashSet<Key> _pressedNext = new();
     private readonly HashSet<Key> _down = new();
+    private readonly List<int> _scratch = new();
 
     internal InputState(Game game) { _game = game; }
 
@@ -74,7 +75,9 @@ public sealed class InputState
         if (_raw.TryGetValue(0, out var f0)) PointerPosition = f0.Pos;
 
         // Fingers still down from last frame keep their order; new ones go to the end.
-        foreach (var id in _order.ToArray())
+        _scratch.Clear();
+        _scratch.AddRange(_order);
+        foreach (var id in _scratch)
         {
             var prev = _held[id];
             if (_raw.TryGetValue(id, out var now) && now.Down)
@@ -93,14 +96,24 @@ public sealed class InputState
         }
         foreach (var (id, state) in _raw)
         {
-            if (!state.Down || _held.ContainsKey(id) || _touches.Exists(t => t.FingerId == id)) continue;
+            if (!state.Down || _held.ContainsKey(id) || HasTouch(id)) continue;
             _touches.Add(new Touch(id, TouchPhase.Began, state.Pos));
             _held[id] = state.Pos;
             _order.Add(id);
         }
         // Keep only finger 0's pointer position between frames; other fingers must be reported each frame.
-        foreach (var id in _raw.Keys.ToArray()) if (id != 0) _raw.Remove(id);
-        if (_raw.TryGetValue(0, out var keep)) _raw[0] = keep;
+        if (_raw.Count > 1)
+        {
+            _scratch.Clear();
+            foreach (var id in _raw.Keys) if (id != 0) _scratch.Add(id);
+            foreach (var id in _scratch) _raw.Remove(id);
+        }
+    }
+
+    private bool HasTouch(int fingerId)
+    {
+        foreach (var t in _touches) if (t.FingerId == fingerId) return true;
+        return false;
     }
 
     /// <summary>Whether the finger's position lies over a UI element that blocks the pointer.</summary>

@@ -28,7 +28,8 @@ public sealed class UiSystem
     public void LayoutAll()
     {
         _order.Clear();
-        foreach (var root in _game.Scene.Roots) Visit(root, null);
+        var roots = _game.Scene._roots;
+        for (int i = 0; i < roots.Count; i++) Visit(roots[i], null);
     }
 
     private void Visit(SceneObject o, UiElement? parent)
