@@ -104,6 +104,7 @@ public static class CommandLine
             ScreenshotPath = options.ScreenshotPath == null ? null : Path.GetFullPath(options.ScreenshotPath),
             BeforeFrame = script == null ? null : script.Feed,
             IgnoreDevices = script != null,
+            DataFolder = session.SaveDir,
         };
         return DesktopHost.Run(session.Game, window);
     }

@@ -66,6 +66,11 @@ public static class LevelAssembly
         w.Thunder.Button.Clicked += hud.ThunderAbility;
         w.PauseButton.Clicked += hud.Pause;
         w.RestartButton.Clicked += hud.Restart;
+        hudObject.Add(new KeyboardShortcuts
+        {
+            arrow = w.Arrow.Button, boulder = w.Boulder.Button, fireBall = w.FireBall.Button, thunder = w.Thunder.Button,
+            pause = w.PauseButton, restart = w.RestartButton,
+        });
 
         var levelManager = scene.Create("LevelManager").Add(new LevelManager { totalLevels = settings.TotalLevels, levelNo = w.LevelLabel });
         w.NextButton.Clicked += levelManager.NextLevel;

@@ -64,9 +64,16 @@ public static unsafe partial class DesktopHost
             var wall = Stopwatch.StartNew();
 
             if (options.MaxFrames is <= 0) return 0;
+            int stepsPerFrame = 1;
             while (true)
             {
                 input.Poll();
+                // The window's own shortcuts: fast-forward, fullscreen, screenshot. The game never sees a difference
+                // beyond more frames of the usual length.
+                if (!options.IgnoreDevices && (input.WasPressed(KeyboardKey.F) || input.WasPressed(KeyboardKey.Tab)))
+                    stepsPerFrame = stepsPerFrame == 1 ? FastForwardSteps : 1;
+                if (!options.IgnoreDevices && input.WasPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
+                bool userShot = !options.IgnoreDevices && input.WasPressed(KeyboardKey.F12);
                 if (Raylib.WindowShouldClose() || input.EscapePressed)
                 {
                     // Nothing more is simulated; the picture of the moment is still saved if asked for.
@@ -77,11 +84,20 @@ public static unsafe partial class DesktopHost
                 options.BeforeFrame?.Invoke(game);
                 if (!options.IgnoreDevices) input.Feed(game.Input);
                 game.Ui.ScreenSize = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-                game.Step(Raylib.GetFrameTime());
+                float frameTime = Raylib.GetFrameTime();
+                game.Step(frameTime);
+                for (int extra = 1; extra < stepsPerFrame; extra++)
+                {
+                    options.BeforeFrame?.Invoke(game);
+                    game.Step(frameTime);
+                }
+                FastForward = stepsPerFrame > 1;
 
                 bool last = FramesDrawn + 1 >= options.MaxFrames
                             || (options.MaxSeconds is double max && wall.Elapsed.TotalSeconds >= max);
-                DrawFrame(game, scene, hud, last ? options.ScreenshotPath : null);
+                string? shot = last ? options.ScreenshotPath : userShot ? UserScreenshotPath(options.DataFolder) : null;
+                DrawFrame(game, scene, hud, shot);
+                if (userShot && shot != null) game.Log.Info($"Screenshot saved: {shot}");
                 if (last) break;
             }
             return 0;
@@ -95,6 +111,18 @@ public static unsafe partial class DesktopHost
             audio?.Dispose();
             Raylib.CloseWindow();
         }
+    }
+
+    /// <summary>Simulated frames per drawn frame while fast-forward is on (each of the usual length).</summary>
+    public const int FastForwardSteps = 3;
+
+    /// <summary>Fast-forward is on (F or Tab toggles it).</summary>
+    public static bool FastForward { get; private set; }
+
+    private static string UserScreenshotPath(string? dataFolder)
+    {
+        string folder = Path.Combine(dataFolder ?? Directory.GetCurrentDirectory(), "screenshots");
+        return Path.Combine(folder, $"castledefense-{DateTime.Now:yyyyMMdd-HHmmss-fff}.png");
     }
 
     private static void DrawFrame(Game game, SceneRenderer scene, HudRenderer hud, string? screenshotPath)

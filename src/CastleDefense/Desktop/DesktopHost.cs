@@ -18,6 +18,8 @@ public sealed class WindowOptions
     public Action<Game>? BeforeFrame { get; init; }
     /// <summary>When true the mouse and keyboard are not read (a script drives the game).</summary>
     public bool IgnoreDevices { get; init; }
+    /// <summary>Where F12 writes its screenshots (a "screenshots" folder is made in it); null: the working folder.</summary>
+    public string? DataFolder { get; init; }
 }
 
 /// <summary>The desktop window: draws the game's scene lit in 3D with the HUD on top, and feeds it input.</summary>

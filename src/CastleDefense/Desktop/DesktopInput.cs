@@ -16,6 +16,9 @@ internal sealed class DesktopInput
     /// <summary>Escape was pressed since the last poll; the host ends the run on it.</summary>
     public bool EscapePressed { get; private set; }
 
+    /// <summary>Whether the key went down since the last poll (for the window's own shortcuts).</summary>
+    public bool WasPressed(KeyboardKey key) => _pressed.Contains(key);
+
     /// <summary>Drains Raylib's key queue. Runs every frame, also when the game ignores the devices.</summary>
     public void Poll()
     {
