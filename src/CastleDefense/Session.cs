@@ -84,6 +84,7 @@ public sealed class Session : IDisposable
             throw new StartupException(ExitCodes.SaveFolder, $"save folder {saveDir}: the log file cannot be written ({e.Message})");
         }
         foreach (var line in pendingLines) game.Log.Warning(line);
+        game.Settings = PlayerSettings.Load(saveDir, game.Log.Warning);
         game.Ui.ScreenSize = new System.Numerics.Vector2(options.Width, options.Height);
         game.Log.Debug($"run started: seed {options.Seed}, save folder {saveDir}");
         SceneAssembly.Install(game, content);

@@ -119,6 +119,7 @@ public static class Hud
     {
         var panel = Panel(game, canvas, name, new Vector2(640, 330), new Vector2(560, 260), new Rgba(20, 24, 36, 235), new Vector2(0.5f, 0.5f));
         panel.Outline = new Rgba(232, 168, 56);
+        panel.Roundness = 0.15f;
         var t = Label(game, panel.Owner, name + "Title", title, new Vector2(0, -60), new Vector2(540, 70), title.Length > 12 ? 38 : 56);
         t.Color = titleColor;
         var b = Button(game, panel.Owner, buttonName, new Vector2(0, 62), new Vector2(240, 70), new Vector2(0.5f, 0.5f), Gold);
@@ -130,6 +131,7 @@ public static class Hud
     {
         var menu = Panel(game, canvas, "UpgradeMenu", new Vector2(640, 330), new Vector2(900, 420), new Rgba(20, 24, 36, 235), new Vector2(0.5f, 0.5f));
         menu.Outline = Gold;
+        menu.Roundness = 0.1f;
         Label(game, menu.Owner, "UpgradeTitle", "UPGRADES", new Vector2(0, -175), new Vector2(600, 56), 40).Color = new Rgba(255, 220, 90);
         Label(game, menu.Owner, "UpgradeHint", "Click the field to start the battle", new Vector2(0, 180), new Vector2(700, 36), 24).Color = new Rgba(220, 226, 240);
         ShopColumn Column(string name, string title, string icon, float x)

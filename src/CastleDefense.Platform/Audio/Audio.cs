@@ -33,16 +33,13 @@ public sealed class AudioSystem
 
     public IAudioOutput? Output { get; set; }
 
-    /// <summary>Scales every sound (a player setting, not part of the game's rules).</summary>
-    public float MasterVolume { get; set; } = 1f;
-
     public int PlayedCount { get; private set; }
 
     internal void Played(AudioSource source, AudioClip clip, float volume)
     {
         PlayedCount++;
         _game.Trace.Event("sound", j => { j.WriteString("source", source.Owner.Name); j.WriteString("clip", clip.Name); });
-        Output?.Play(clip, volume * MasterVolume);
+        Output?.Play(clip, volume * _game.Settings.EffectiveVolume);
     }
 }
 

@@ -70,6 +70,9 @@ public sealed class Game : IDisposable
     public Trace Trace { get; }
     public Instances Instances { get; } = new();
 
+    /// <summary>The player's preferences (volume, fullscreen, …); in memory unless the host loads them from a file.</summary>
+    public PlayerSettings Settings { get; set; } = new();
+
     /// <summary>The main camera, or null.</summary>
     public Camera? MainCamera => Camera.Main(this);
 

@@ -38,6 +38,8 @@ public static unsafe partial class DesktopHost
 
         FramesDrawn = 0;
         LastStats = default;
+        _borderless = false;
+        _vsync = false;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(Math.Max(1, options.Width), Math.Max(1, options.Height), options.Title);
@@ -72,7 +74,8 @@ public static unsafe partial class DesktopHost
                 // beyond more frames of the usual length.
                 if (!options.IgnoreDevices && (input.WasPressed(KeyboardKey.F) || input.WasPressed(KeyboardKey.Tab)))
                     stepsPerFrame = stepsPerFrame == 1 ? FastForwardSteps : 1;
-                if (!options.IgnoreDevices && input.WasPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
+                if (!options.IgnoreDevices && input.WasPressed(KeyboardKey.F11)) game.Settings.Fullscreen = !game.Settings.Fullscreen;
+                ApplySettings(game.Settings);
                 bool userShot = !options.IgnoreDevices && input.WasPressed(KeyboardKey.F12);
                 if (Raylib.WindowShouldClose() || input.EscapePressed)
                 {
@@ -113,6 +116,23 @@ public static unsafe partial class DesktopHost
         }
     }
 
+    private static bool _borderless, _vsync;
+
+    /// <summary>Brings the window in line with the player's settings (fullscreen, vsync).</summary>
+    private static void ApplySettings(PlayerSettings s)
+    {
+        if (s.Fullscreen != _borderless)
+        {
+            Raylib.ToggleBorderlessWindowed();
+            _borderless = s.Fullscreen;
+        }
+        if (s.VSync != _vsync)
+        {
+            if (s.VSync) Raylib.SetWindowState(ConfigFlags.VSyncHint); else Raylib.ClearWindowState(ConfigFlags.VSyncHint);
+            _vsync = s.VSync;
+        }
+    }
+
     /// <summary>Simulated frames per drawn frame while fast-forward is on (each of the usual length).</summary>
     public const int FastForwardSteps = 3;
 
@@ -132,6 +152,7 @@ public static unsafe partial class DesktopHost
         Raylib.ClearBackground(camera != null ? RaylibConvert.ToRaylib(camera.Background.WithAlpha(255)) : NoCameraBackground);
         if (camera != null) scene.Draw(game, camera);
         hud.Draw(game);
+        if (game.Settings.ShowFps) Raylib.DrawText($"{Raylib.GetFPS()} FPS{(FastForward ? "  x3" : "")}", 10, Raylib.GetScreenHeight() - 28, 20, Color.White);
         LastStats = camera != null ? scene.LastStats : default;
         if (screenshotPath != null) SaveScreenshot(game, screenshotPath);
         Raylib.EndDrawing();

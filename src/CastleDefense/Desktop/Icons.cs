@@ -12,7 +12,7 @@ public static class Icons
 {
     public static readonly IReadOnlyList<string> Names =
         ["coin", "heart", "star", "check", "close", "plus", "minus", "pause", "play", "lock", "arrow-up", "arrow-down", "arrow-left", "arrow-right",
-         "arrow", "boulder", "fireball", "thunder", "hand", "restart", "enemy"];
+         "arrow", "boulder", "fireball", "thunder", "hand", "restart", "enemy", "gear"];
 
     // Maps any spelling of a name to its lower-case form without allocating per frame.
     private static readonly Dictionary<string, string> Canonical = Names.ToDictionary(n => n, n => n, StringComparer.OrdinalIgnoreCase);
@@ -163,6 +163,18 @@ public static class Icons
                 Raylib.DrawCircleV(c + new Vector2(0, -h * 0.3f), h * 0.42f, color);
                 Tri(c + new Vector2(-h * 0.55f, -h * 0.45f), c + new Vector2(h * 0.55f, -h * 0.45f), c + new Vector2(0, -h * 1.05f), color);
                 Raylib.DrawRectangleRounded(new Rectangle(c.X - h * 0.75f, c.Y + h * 0.2f, h * 1.5f, h * 0.75f), 0.5f, 8, color);
+                return true;
+            }
+            case "gear":
+            {
+                for (int i = 0; i < 8; i++)
+                {
+                    float a = i * MathF.PI / 4f;
+                    var d = new Vector2(MathF.Cos(a), MathF.Sin(a));
+                    Stroke(c + d * h * 0.55f, c + d * h * 0.92f, t * 1.6f, color);
+                }
+                Raylib.DrawCircleV(c, h * 0.62f, color);
+                Raylib.DrawCircleV(c, h * 0.28f, Shade(color, 0.25f));
                 return true;
             }
             default:
