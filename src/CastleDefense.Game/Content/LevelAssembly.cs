@@ -36,10 +36,10 @@ public static class LevelAssembly
         var camera = SceneAssembly.AddCamera(game, def.Camera, def.Sky);
         camera.Owner.Add<CameraShake>();
         SceneAssembly.AddLight(game, def.Light);
-        var ground = SceneAssembly.AddGround(game, def.Field);
+        var ground = SceneAssembly.AddGround(game, def.Field, def.SpawnPoints, def.Castle.Position);
         ground.Layer = Templates.GroundLayer;
         var groundCollider = ground.Add<BoxCollider>();
-        groundCollider.Size = new Vector3(1, 1, 1);
+        groundCollider.Size = new Vector3(def.Field.Size.X, 1, def.Field.Size.Y);
         groundCollider.Center = new Vector3(0, -0.5f, 0);
         SceneAssembly.AddAudio(game);
 

@@ -77,13 +77,13 @@ public static class SceneAssembly
         return light;
     }
 
-    public static SceneObject AddGround(Game game, FieldLook look)
+    /// <summary>The ground: tiles of grass in the field's colour, worn paths from <paramref name="spawnPoints"/> to the castle.</summary>
+    public static SceneObject AddGround(Game game, FieldLook look, IReadOnlyList<Vector3>? spawnPoints = null, Vector3 castle = default)
     {
         var o = game.Scene.Create("Ground");
-        o.LocalScale = new Vector3(look.Size.X, 1, look.Size.Y);
         var r = o.Add<MeshRenderer>();
-        r.Mesh = Primitives.Plane;
-        r.Material = new Material("Field", look.Color);
+        r.Mesh = FieldMesh.Build(look.Size, look.Color, spawnPoints ?? Array.Empty<Vector3>(), castle);
+        r.Material = new Material("Field", Rgba.White);
         return o;
     }
 

@@ -39,10 +39,10 @@ public static class Templates
     private static Quaternion RotX(float deg) => VectorMath.Euler(deg, 0, 0);
 
     /// <summary>The soldier's clips: walk, strike (blow event at 0.35 s), cheer and fall.</summary>
-    public static readonly AnimationGraph SoldierGraph = BuildSoldierGraph("ParticlePlay", 0.7f, 0.35f);
+    public static readonly AnimationGraph SoldierGraph = BuildSoldierGraph("ParticlePlay", 1.4f, 0.6f);
 
     /// <summary>The giant's clips: the blow event is the castle strike, slower and heavier.</summary>
-    public static readonly AnimationGraph GiantGraph = BuildSoldierGraph("CastleParticlePlay", 1.4f, 0.8f);
+    public static readonly AnimationGraph GiantGraph = BuildSoldierGraph("CastleParticlePlay", 2.2f, 1.2f);
 
     private static AnimationGraph BuildSoldierGraph(string strikeEvent, float strikeLength, float blowAt)
     {
