@@ -65,7 +65,7 @@ public class CommandLineTests
             case "flag without value": args.Add("--seed"); expected = ExitCodes.Usage; break;
             case "bad number": args = new() { "--headless", "--frames", "lots" }; expected = ExitCodes.Usage; break;
             case "malformed level":
-                File.WriteAllText(Path.Combine(levels, "level-03.json"), File.ReadAllText(Path.Combine(levels, "level-03.json")).Replace("\"fieldOfView\": 50", "\"fieldOfView\": \"wide\""));
+                File.WriteAllText(Path.Combine(levels, "level-03.json"), System.Text.RegularExpressions.Regex.Replace(File.ReadAllText(Path.Combine(levels, "level-03.json")), "\"fieldOfView\": [0-9.]+", "\"fieldOfView\": \"wide\""));
                 break;
             case "broken json": File.WriteAllText(Path.Combine(levels, "level-05.json"), "{\n  \"name\": \"x\",\n  \"field\": {"); break;
             case "unknown level file": File.Copy(Path.Combine(levels, "level-10.json"), Path.Combine(levels, "level-11.json")); break;
