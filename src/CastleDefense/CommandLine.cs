@@ -57,7 +57,9 @@ public static class CommandLine
         {
             try
             {
-                int code = options.Headless ? RunHeadless(session, options, script) : RunWindow(session, options, script);
+                var player = options.AutoPlay ? new AutoPlayer() : null;
+                Action<Game>? feed = script != null ? script.Feed : player != null ? player.Feed : null;
+                int code = options.Headless ? RunHeadless(session, options, script, feed) : RunWindow(session, options, feed);
                 session.TraceStoreContents();
                 return code;
             }
@@ -80,20 +82,20 @@ public static class CommandLine
     }
 
     /// <summary>Steps the game with fixed 1/60 s frames until the frame or time limit.</summary>
-    public static int RunHeadless(Session session, RunOptions options, InputScript? script)
+    public static int RunHeadless(Session session, RunOptions options, InputScript? script, Action<Game>? feed)
     {
         var game = session.Game;
         long frames = options.Frames
             ?? (long)Math.Ceiling((options.Seconds ?? Math.Max(DefaultHeadlessSeconds, (script?.LastTime ?? 0) + 1)) / Game.FixedFrameTime);
         for (long i = 0; i < frames; i++)
         {
-            script?.Feed(game);
+            feed?.Invoke(game);
             game.Step(Game.FixedFrameTime);
         }
         return ExitCodes.Ok;
     }
 
-    private static int RunWindow(Session session, RunOptions options, InputScript? script)
+    private static int RunWindow(Session session, RunOptions options, Action<Game>? feed)
     {
         var window = new WindowOptions
         {
@@ -102,8 +104,8 @@ public static class CommandLine
             MaxFrames = options.Frames,
             MaxSeconds = options.Seconds,
             ScreenshotPath = options.ScreenshotPath == null ? null : Path.GetFullPath(options.ScreenshotPath),
-            BeforeFrame = script == null ? null : script.Feed,
-            IgnoreDevices = script != null,
+            BeforeFrame = feed,
+            IgnoreDevices = feed != null,
             DataFolder = session.SaveDir,
         };
         return DesktopHost.Run(session.Game, window);

@@ -25,6 +25,7 @@ public sealed record RunOptions
     public int Width { get; init; } = 1280;
     public int Height { get; init; } = 720;
     public bool Help { get; init; }
+    public bool AutoPlay { get; init; }
 
     public const string SaveDirVariable = "CASTLEDEFENSE_SAVE_DIR";
     public const string ContentDirVariable = "CASTLEDEFENSE_CONTENT";
@@ -41,6 +42,7 @@ public sealed record RunOptions
           --frames N           stop after N frames
           --seconds S          stop after S seconds of run time (headless default: 10)
           --script FILE        feed timed input from FILE instead of the mouse and keyboard
+          --autoplay           let the game play itself through the same taps and clicks a player gives
           --trace FILE         write a JSON-lines trace of the run to FILE ("-" for standard output)
           --screenshot FILE    save the last frame drawn as a PNG (window only)
           --width W --height H screen size in pixels (default 1280x720)
@@ -83,6 +85,7 @@ public sealed record RunOptions
                     break;
                 }
                 case "--script": o = o with { ScriptPath = Value() }; break;
+                case "--autoplay": o = o with { AutoPlay = true }; break;
                 case "--trace": o = o with { TracePath = Value() }; break;
                 case "--screenshot": o = o with { ScreenshotPath = Value() }; break;
                 case "--width": o = o with { Width = IntValue(320, 7680) }; break;
@@ -93,6 +96,7 @@ public sealed record RunOptions
         }
         if (o.Frames != null && o.Seconds != null) throw new UsageException("give either --frames or --seconds, not both");
         if (o.Headless && o.ScreenshotPath != null) throw new UsageException("--screenshot needs a window; leave out --headless");
+        if (o.AutoPlay && o.ScriptPath != null) throw new UsageException("give either --autoplay or --script, not both");
         return o;
     }
 }

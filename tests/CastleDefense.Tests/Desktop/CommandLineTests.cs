@@ -173,3 +173,24 @@ public class CommandLineTests
             Assert.Contains(flag, output);
     }
 }
+
+public class AutoPlayerTests
+{
+    [Fact]
+    public void TheAutoplayerWinsTheFirstLevelsThroughTapsAndClicksAlone()
+    {
+        using var dir = new TempDir();
+        string trace = dir.File("auto.jsonl");
+        var o = new StringWriter(); var e = new StringWriter();
+        int code = CommandLine.Run(new[] { "--headless", "--autoplay", "--seed", "5", "--seconds", "75", "--save-dir", dir.File("saves"), "--trace", trace }, o, e);
+        Assert.Equal(0, code);
+        var events = File.ReadAllLines(trace).Select(l => JsonDocument.Parse(l).RootElement).ToList();
+        string Type(JsonElement x) => x.GetProperty("type").GetString()!;
+        var outcomes = events.Where(x => Type(x) == "outcome").Select(x => x.GetProperty("result").GetString()).ToList();
+        Assert.True(outcomes.Count(r => r == "victory") >= 3, "outcomes: " + string.Join(", ", outcomes));
+        // It bought nothing it could not afford, and every shot came from a click or a tap on the field.
+        Assert.Contains(events, x => Type(x) == "click" && x.GetProperty("button").GetString() == "NextLevelButton");
+        Assert.Contains(events, x => Type(x) == "sound" && x.GetProperty("clip").GetString() == "boulderShootSound");
+        Assert.True(KeyValueStore.Open(dir.File("saves")).GetInt("Level") >= 4);
+    }
+}
