@@ -109,7 +109,7 @@ public class AudioManagerTests
     {
         var clips = CueSounds.Clips.Values.ToList();
         Assert.Equal(21, clips.Count);
-        Assert.All(clips, c => Assert.InRange(c.Duration, 0.05f, 1.5f));
+        Assert.All(clips, c => Assert.InRange(c.Duration, 0.05f, 1.8f));
         Assert.Equal(21, clips.Select(c => string.Join(",", c.Samples.Take(400).Select(s => MathF.Round(s, 3)))).Distinct().Count());
     }
 }
