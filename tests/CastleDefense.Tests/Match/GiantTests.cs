@@ -229,4 +229,24 @@ public class GiantTests
         Assert.True(Vector3.Dot(step, Vector3.Normalize(Vector3.Zero - from)) > 0.9999f);
         t.StepUntil(() => giant.isEndPointReached, 20, "the castle reached");
     }
+
+    [Fact]
+    public void AGiantsBodyStaysBetweenItsLegsAndItsHeadWhileItWalksAndStrikes()
+    {
+        using var t = Open(Giants(new GiantSetup(new Vector3(0, 0, -12), new[] { new Vector3(0, 0, -9) }, 2f)));
+        var giant = GiantNamed(t, "Giant1");
+        void Check(string state)
+        {
+            for (int f = 0; f < 60; f++)
+            {
+                t.Step();
+                float body = SoldierTests.BodyHeight(giant.Owner), head = SoldierTests.HeadHeight(giant.Owner);
+                Assert.True(body > 2f && body < head - 0.6f, $"{state}: body at {body:0.00}, head at {head:0.00}");
+            }
+        }
+        Check("walking");
+        t.StepUntil(() => giant.isEndPointReached, 10);
+        Check("striking");
+        Assert.True(giant.anim!.IsIn("Attack"));
+    }
 }

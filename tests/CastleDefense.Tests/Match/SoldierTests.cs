@@ -157,4 +157,40 @@ public class SoldierTests
         Assert.Equal(200f, Castle.health);
         Assert.Empty(t.EventsOf("sound"));
     }
+
+    /// <summary>Height of the centre of child 1's mesh (the body) above the soldier's feet.</summary>
+    public static float BodyHeight(SceneObject enemy)
+    {
+        var body = enemy.GetChild(1);
+        var r = body.Get<SkinnedMeshRenderer>()!;
+        return Vector3.Transform(Vector3.Zero, r.MeshOffset * body.WorldMatrix).Y - enemy.Position.Y;
+    }
+
+    public static float HeadHeight(SceneObject enemy) => enemy.FindChild("Rig")!.FindChild("Head")!.Position.Y - enemy.Position.Y;
+
+    [Fact]
+    public void ASoldiersBodyStaysBetweenItsLegsAndItsHeadWhileItWalksStrikesAndCheers()
+    {
+        using var t = Open(Basic().WithSpawnPoints(new Vector3(0, 0, -9)).WithWave(1, spawnDelay: 0.1f, posVariant: 0));
+        t.StepUntil(() => t.Soldiers().Length == 1, 1);
+        var soldier = t.Soldiers()[0];
+        var anim = Move(soldier).anim!;
+        void Check(string state)
+        {
+            for (int f = 0; f < 40; f++)
+            {
+                t.Step();
+                float body = BodyHeight(soldier), head = HeadHeight(soldier);
+                Assert.True(body > 0.8f && body < head - 0.3f, $"{state}: body at {body:0.00}, head at {head:0.00}");
+            }
+        }
+        Check("walking");
+        Assert.True(anim.IsIn("Walk"));
+        t.StepUntil(() => Move(soldier).isAttacking, 5);
+        Check("striking");
+        Assert.True(anim.IsIn("Attack"));
+        EmptyCastle();
+        t.StepUntil(() => anim.IsIn("Victory"), 3);
+        Check("cheering");
+    }
 }
