@@ -104,6 +104,19 @@ public static class Templates
         return o;
     }
 
+    /// <summary>
+    /// Child 1, the skinned body the death look repaints. Its object rests at the root like the rig, because
+    /// the clips move it by small offsets from there (a bob, a lunge, a jump); the box sits at its height
+    /// through the mesh offset, so the clips do not drop it to the feet.
+    /// </summary>
+    private static SceneObject Torso(Game game, SceneObject root, Material material, Vector3 center, Vector3 size)
+    {
+        var o = new SceneObject(game, "Body");
+        o.Add(new SkinnedMeshRenderer { Mesh = Primitives.Box, Material = material, MeshOffset = Matrix4x4.CreateScale(size) * Matrix4x4.CreateTranslation(center) });
+        root.AddChild(o);
+        return o;
+    }
+
     private static SceneObject Pivot(Game game, SceneObject parent, string name, Vector3 at)
     {
         var o = new SceneObject(game, name) { LocalPosition = at };
@@ -118,7 +131,7 @@ public static class Templates
         float s = look.Scale;
         var root = new SceneObject(game, look.Kind) { Tag = "Enemy", Layer = EnemyLayer };
         var rig = Pivot(game, root, "Rig", Vector3.Zero);
-        Part(game, root, "Body", Primitives.Box, m.Team, new Vector3(0, 1.05f, 0) * s, new Vector3(0.62f, 0.72f, 0.38f) * s, skinned: true);
+        Torso(game, root, m.Team, new Vector3(0, 1.05f, 0) * s, new Vector3(0.62f, 0.72f, 0.38f) * s);
         Part(game, rig, "Head", Primitives.Sphere, m.Skin, new Vector3(0, 1.62f, 0) * s, new Vector3(0.42f) * s);
         Part(game, rig, "Helmet", Primitives.Cone, m.Trim, new Vector3(0, 1.9f, 0) * s, new Vector3(0.44f, 0.3f, 0.44f) * s);
         var legL = Pivot(game, rig, "LegL", new Vector3(-0.15f, 0.7f, 0) * s);
@@ -169,7 +182,7 @@ public static class Templates
         const float s = 2.3f;
         var root = new SceneObject(game, name) { Tag = "Giant", Layer = EnemyLayer, Position = start };
         var rig = Pivot(game, root, "Rig", Vector3.Zero);
-        Part(game, root, "Body", Primitives.Box, GiantCloth, new Vector3(0, 1.05f, 0) * s, new Vector3(0.75f, 0.8f, 0.5f) * s, skinned: true);
+        Torso(game, root, GiantCloth, new Vector3(0, 1.05f, 0) * s, new Vector3(0.75f, 0.8f, 0.5f) * s);
         Part(game, rig, "Head", Primitives.Sphere, GiantSkin, new Vector3(0, 1.65f, 0) * s, new Vector3(0.48f) * s);
         var legL = Pivot(game, rig, "LegL", new Vector3(-0.18f, 0.7f, 0) * s);
         Part(game, legL, "Leg", Primitives.Box, GiantSkin, new Vector3(0, -0.35f, 0) * s, new Vector3(0.26f, 0.7f, 0.3f) * s);
