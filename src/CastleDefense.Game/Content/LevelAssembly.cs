@@ -262,12 +262,12 @@ public static class LevelAssembly
             stand.Position = p;
             var body = stand.Add<RigidBody>();
             body.IsKinematic = true;
-            // Light enough for a giant's throw (impulse 1.5 up, 1.5 × the offset sideways, Part 2.3) to send it flying.
+            // Light enough for a giant's throw (impulse 1.5 up, 1.5 × the offset sideways) to send it flying.
             body.Mass = 1f;
             var box = stand.Add<BoxCollider>();
             box.Size = new Vector3(1.6f, 1.4f, 1.6f);
             box.Center = new Vector3(0, 0.72f, 0);
-            // A thrown stand has its collider switched off (Part 2.3); this one keeps it landing on the field.
+            // A thrown stand has its collider switched off; this one keeps it landing on the field.
             var solid = stand.Add<BoxCollider>();
             solid.Size = new Vector3(1.5f, 1.3f, 1.5f);
             solid.Center = new Vector3(0, 0.67f, 0);

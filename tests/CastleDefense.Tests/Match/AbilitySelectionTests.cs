@@ -4,7 +4,7 @@ using static CastleDefense.Tests.Match.MatchFixture;
 
 namespace CastleDefense.Tests.Match;
 
-/// <summary>Part 1.3: the HUD's ability selection flags and markers.</summary>
+/// <summary>The HUD's ability selection flags and markers.</summary>
 public class AbilitySelectionTests
 {
     private static bool Marker(CastleDefense.Platform.UiButton? b) => b!.Owner.GetChild(4).ActiveSelf;

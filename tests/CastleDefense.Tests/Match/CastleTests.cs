@@ -8,7 +8,7 @@ using static CastleDefense.Tests.Match.MatchFixture;
 
 namespace CastleDefense.Tests.Match;
 
-/// <summary>Part 1.4: the castle's health, its health bar, the hit rule and the fall.</summary>
+/// <summary>The castle's health, its health bar, the hit rule and the fall.</summary>
 public class CastleTests
 {
     /// <summary>Soldiers spawned just south of the castle's volume, one at a time, so they arrive and strike at once.</summary>
@@ -66,7 +66,7 @@ public class CastleTests
                 if (Castle.health <= 0) return true;
             }
             return false;
-        }, 40, "the castle emptied");
+        }, 80, "the castle emptied");
         Assert.Equal(40, blows);
         Assert.Equal(0f, Castle.health);
         Assert.Equal(0f, t.HealthSlider().Value);

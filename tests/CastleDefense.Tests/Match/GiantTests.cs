@@ -7,7 +7,7 @@ using static CastleDefense.Tests.Match.MatchFixture;
 
 namespace CastleDefense.Tests.Match;
 
-/// <summary>Part 2.3: the giant's walk, its switch guard, the stands it throws and the volumes that remove it.</summary>
+/// <summary>The giant's walk, its switch guard, the stands it throws and the volumes that remove it.</summary>
 public class GiantTests
 {
     private const float Frame = TestGame.Dt;

@@ -72,7 +72,7 @@ public class LevelFileTests
         var content = TestGame.RepoContent();
         Assert.Equal(10, content.Levels.Count);
         var level = RepoLevel();
-        level["giants"]!["list"]![0]!["route"] = new JsonArray();     // heads straight for the castle (Part 2.3)
+        level["giants"]!["list"]![0]!["route"] = new JsonArray();     // heads straight for the castle
         var def = LevelDefinition.Read(JsonFields.Parse("straight.json", level.ToJsonString()), 5);
         Assert.Empty(def.Giants.Giants[0].Route);
     }

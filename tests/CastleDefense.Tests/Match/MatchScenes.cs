@@ -25,16 +25,15 @@ public static class MatchScenes
     }
 
     /// <summary>
-    /// Hill Fort (content/levels/level-06.json) as its file describes it, with its wave moved behind the pit
-    /// on its west side: six soldiers from (-29, 0, 3) walk through the KillCount volume at (-24, 0, 2) on
-    /// their way to the castle. No giants, no shop.
+    /// Hill Fort (content/levels/level-06.json) as its file describes it, with its wave only at its west camp:
+    /// six soldiers from (-26, 0, -4) walk through the KillCount pit on their way to the castle. No giants, no shop.
     /// </summary>
     public static LevelDefinition PitLevel()
     {
         var def = TestGame.RepoContent().Level(6);
         return def with
         {
-            SpawnPoints = new[] { new Vector3(-29, 0, 3) },
+            SpawnPoints = new[] { new Vector3(-26, 0, -4) },
             Wave = def.Wave with { TotalCount = 6, SpawnDelay = 1.2f, PosVariant = 1f },
             Giants = new GiantWave(false, 10, Array.Empty<GiantSetup>()),
             Shop = ShopMode.None,

@@ -4,7 +4,7 @@ using static CastleDefense.Tests.Match.MatchFixture;
 
 namespace CastleDefense.Tests.Match;
 
-/// <summary>Part 1.3: the referee turns the remaining count and the castle's fall into one outcome.</summary>
+/// <summary>The referee turns the remaining count and the castle's fall into one outcome.</summary>
 public class OutcomeTests
 {
     private const double Frame = TestGame.Dt;

@@ -7,7 +7,7 @@ using static CastleDefense.Tests.Match.MatchFixture;
 
 namespace CastleDefense.Tests.Match;
 
-/// <summary>Part 2.2: the foot soldier's walk, its strikes, its cheer, and the KillCount volume.</summary>
+/// <summary>The foot soldier's walk, its strikes, its cheer, and the KillCount volume.</summary>
 public class SoldierTests
 {
     private const float Frame = TestGame.Dt;

@@ -8,7 +8,7 @@ using static CastleDefense.Tests.Match.MatchFixture;
 
 namespace CastleDefense.Tests.Match;
 
-/// <summary>Part 2.1: the wave's size, its spread over the spawn points, its pace, and when it starts.</summary>
+/// <summary>The wave's size, its spread over the spawn points, its pace, and when it starts.</summary>
 public class WaveTests
 {
     private const float Frame = TestGame.Dt;
