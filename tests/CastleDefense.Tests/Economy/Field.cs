@@ -228,6 +228,6 @@ public static class Field
 
     public static Shot ShotOf(Ability a) => Shot.Of(LastShot(a) ?? throw new InvalidOperationException($"no {a} shot fired"));
 
-    public static UiManager Hud => UiManager.instance!;
+    public static UiManager HudManager => UiManager.instance!;
     public static EnemySpawner Spawner => EnemySpawner.instance!;
 }
