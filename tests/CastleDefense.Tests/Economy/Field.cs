@@ -48,17 +48,19 @@ public static class Field
         GiantRemovalVolumes = Array.Empty<Volume>(),
     };
 
-    public static TestGame Open(GameContent content, KeyValueStore? store = null, int buildIndex = Level, int seed = 12345)
+    /// <summary>Opens the level and runs its first frame, on a screen of <paramref name="screen"/> pixels (1280×720 unless given).</summary>
+    public static TestGame Open(GameContent content, KeyValueStore? store = null, int buildIndex = Level, int seed = 12345, Vector2? screen = null)
     {
         var t = new TestGame(content, store, seed, startScene: buildIndex);
+        if (screen is { } size) t.Game.Ui.ScreenSize = size;
         t.Step();
         return t;
     }
 
     /// <summary>A battle fixture, stepped until its whole wave stands on the field.</summary>
-    public static TestGame OpenBattle(int soldiers, Func<LevelDefinition, LevelDefinition>? more = null, KeyValueStore? store = null, Vector3? at = null)
+    public static TestGame OpenBattle(int soldiers, Func<LevelDefinition, LevelDefinition>? more = null, KeyValueStore? store = null, Vector3? at = null, Vector2? screen = null)
     {
-        var t = Open(With(l => (more ?? (x => x))(Battle(l, soldiers, at))), store);
+        var t = Open(With(l => (more ?? (x => x))(Battle(l, soldiers, at))), store, screen: screen);
         if (soldiers > 0) t.StepUntil(() => Alive(t).Count == soldiers, 3, $"{soldiers} soldiers");
         return t;
     }
