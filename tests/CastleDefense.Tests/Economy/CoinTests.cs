@@ -174,4 +174,46 @@ public class CoinTests
         Assert.Equal(1, TotalCoinWrites(t));
         _ = blast;
     }
+
+    [Fact]
+    public void EveryEnemyOfAWholeWaveThatIsThrownDropsExactlyOneCoinWhateverThrowsIt()
+    {
+        // Level 3's own wave of sixteen from two camps, slowed down; a player who keeps shooting at the
+        // nearest soldiers with whatever ability still has charges, blasts overlapping blasts and bodies.
+        using var t = Open(With(l => l with { Wave = l.Wave with { SoldierSpeed = 0.2f } }), Coins(0));
+        t.CloseShop();
+        var order = new[] { Ability.Boulder, Ability.Thunder, Ability.FireBall, Ability.Arrow };
+        var icons = new HashSet<SceneObject>();
+        int arrived = 0, last = 0, shots = 0;
+        var rnd = new Random(7);
+        t.StepUntil(() =>
+        {
+            foreach (var i in CoinIcons(t)) icons.Add(i);
+            int now = Coin.instance!.TotalCoinCount;
+            Assert.Equal(0, (now - last) % 10);
+            arrived += (now - last) / 10;
+            last = now;
+            Assert.InRange(Spawner.count, 0, 16);
+            Assert.Equal(Spawner.count.ToString(), t.Label("EnemiesLeft"));
+
+            var alive = Alive(t);
+            if (alive.Count > 0 && t.Game.Clock.Frame % 20 == 0)
+            {
+                var a = order.FirstOrDefault(x => Charges(x) > 0);
+                var aim = alive[rnd.Next(alive.Count)].Position;
+                t.Shoot(a, new Vector3(aim.X, 0, aim.Z));
+                shots++;
+            }
+            return UiManager.instance!.isVictory;
+        }, 60, "the victory");
+
+        t.StepUntil(() => CoinIcons(t).Count == 0, 3, "the last coins");
+        arrived += (Coin.instance!.TotalCoinCount - last) / 10;
+        Assert.Equal(0, Spawner.count);
+        Assert.Equal(16, icons.Count);
+        Assert.Equal(16, arrived);
+        Assert.Equal(160, Coin.instance!.TotalCoinCount);
+        Assert.True(t.Store.GetInt("TOTALCOIN") <= 160);
+        Assert.True(shots >= 4);
+    }
 }

@@ -231,4 +231,36 @@ public class ProjectileTests
         if (sooner) Assert.True(fast < plain, $"{fast} frames upgraded against {plain}");
         else Assert.Equal(plain, fast);
     }
+
+    [Theory]
+    [InlineData(Ability.Arrow, 3, 5.5f, "11100")]
+    [InlineData(Ability.Boulder, 3, 5.5f, "00100")]
+    [InlineData(Ability.FireBall, 5, -1f, "00001")]
+    [InlineData(Ability.Boulder, 0, 0f, "10000")]
+    [InlineData(Ability.Arrow, -2, 0f, "10000")]
+    public void AProjectileTakesItsStoredTuningAndShowsTheSizeOfItsLevel(Ability a, int level, float radius, string variants)
+    {
+        var store = new KeyValueStore();
+        store.SetInt(Key(a, "level"), level);
+        store.SetFloat(a switch
+        {
+            Ability.Arrow => "arrowExplosionRadius",
+            Ability.Boulder => "boulderExplosionRadius",
+            _ => "fireBallExplosionRadius",
+        }, radius);
+        using var t = OpenBattle(3, store: store);
+        t.Shoot(a, new Vector3(6, 0, -4));
+        var shot = ShotOf(a);
+        t.Step();
+        float expected = radius > 0 ? radius : Start(t.Content.Level(Field.Level), a).Radius;
+        Assert.Equal(expected, shot.Radius);
+        SceneObject[] sizes = shot.Projectile switch
+        {
+            Arrows x => x.arrowSizeOrder,
+            Boulders x => x.boulderSizeOrder,
+            FireBall x => x.fireBallSizeOrder,
+            _ => throw new InvalidOperationException(),
+        };
+        Assert.Equal(variants, string.Concat(sizes.Select(v => v.ActiveSelf ? '1' : '0')));
+    }
 }

@@ -174,6 +174,57 @@ public class ShopTests
         Assert.Equal(3, BoulderController.instance!.level);
     }
 
+    [Theory]
+    [InlineData(Ability.Arrow, 200, 1.0f, "arrowSpeed", "arrowPower", "arrowExplosionRadius")]
+    [InlineData(Ability.Boulder, 400, 0.5f, "boulderSpeed", "boulderPower", "boulderExplosionRadius")]
+    [InlineData(Ability.FireBall, 400, 0.5f, "fireBallSpeed", "firePower", "fireBallExplosionRadius")]
+    [InlineData(Ability.Thunder, 450, 0.5f, "thunderSpeed", "thunderPower", "thunderExplosionRadius")]
+    public void TwoPurchasesOfAPathStoreItsPriceAndValuesGrownByItsSteps(Ability a, int basePrice, float speedStep, string speedKey, string powerKey, string radiusKey)
+    {
+        using var t = new TestGame(store: Coins(basePrice * 3), startScene: Field.Level);
+        t.Step();
+        var start = Start(t.Content.Level(Field.Level), a);
+        t.Click(BuyName(a));
+        Assert.Equal(basePrice * 2, t.Store.GetInt(Key(a, "price")));
+        t.Click(BuyName(a));
+
+        Assert.Equal(0, t.Store.GetInt("TOTALCOIN"));
+        Assert.Equal(basePrice * 4, t.Store.GetInt(Key(a, "price")));
+        Assert.Equal(3, t.Store.GetInt(Key(a, "level")));
+        Assert.Equal(start.Speed + 2 * speedStep, t.Store.GetFloat(speedKey), 4);
+        Assert.Equal(start.Power + 10f, t.Store.GetFloat(powerKey), 4);
+        Assert.Equal(start.Radius + 0.5f, t.Store.GetFloat(radiusKey), 4);
+        Assert.Equal(start.Charges + 10, t.Store.GetInt(Key(a, "charges")));
+        Assert.Equal((start.Charges + 10).ToString(), t.Label(ButtonName(a) + "Charges"));
+        Assert.Equal(3, StarsOn(t, a + "UpgradeStars"));
+        Assert.Equal(2, t.Sounds("upgradeSound"));
+        // The other paths are untouched.
+        foreach (var other in All.Where(x => x != a))
+            Assert.DoesNotContain(t.Store.Entries, e => e.Key == Key(other, "level"));
+    }
+
+    [Fact]
+    public void APurchaseIsKeptWhenTheGameIsQuitOnTheMenu()
+    {
+        using var dir = new TempDir();
+        var saves = KeyValueStore.Open(dir.Path);
+        saves.SetInt("TOTALCOIN", 450);
+        using (var t = new TestGame(store: saves, startScene: Field.Level))
+        {
+            t.Step();
+            t.Click("ThunderUpgradeBuy");
+        }
+        // A new process on the same save folder, without a victory in between.
+        using var again = new TestGame(store: KeyValueStore.Open(dir.Path), startScene: Field.Level);
+        again.Step();
+        Assert.Equal("0", again.Label("CoinCount"));
+        Assert.Equal("900", again.Label("ThunderUpgradePrice"));
+        Assert.Equal(2, StarsOn(again, "ThunderUpgradeStars"));
+        again.CloseShop();
+        Assert.Equal(again.Content.Level(Field.Level).Thunder.Charges + 5, ThunderController.instance!.maxCharges);
+        Assert.Equal(2, ThunderController.instance!.level);
+    }
+
     [Fact]
     public void TheFourthPurchaseMakesFiveStarsAndSwitchesTheButtonOffAlsoInALaterLevel()
     {
