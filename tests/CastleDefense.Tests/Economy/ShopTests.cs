@@ -302,6 +302,17 @@ public class ShopTests
         t.Lift();
         Assert.True(Upgrades.instance!.isUpgradePanelShowed);
 
+        // Only the first touch counts: a second finger on the field while the first rests on the menu.
+        t.Hold(new Vector2(640, 330));
+        for (int i = 0; i < 3; i++)
+        {
+            t.Game.Input.SetFinger(1, new Vector2(60, 420), true);
+            t.Hold(new Vector2(640, 330));
+        }
+        t.Lift();
+        t.Step();
+        Assert.True(Upgrades.instance!.isUpgradePanelShowed);
+
         t.Events.Clear();
         t.Hold(new Vector2(60, 420));                       // left of the menu, over open ground
         long closed = t.Game.Clock.Frame;
