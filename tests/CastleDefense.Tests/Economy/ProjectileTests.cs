@@ -147,6 +147,28 @@ public class ProjectileTests
     }
 
     [Fact]
+    public void ASoldierARemovalVolumeHasCountedIsNotCountedAgainByABlast()
+    {
+        // One soldier stands in a pit, which counts it as gone and removes it two seconds later; a blast
+        // in between throws it with its neighbour. Counting it twice would leave the count at -1: no victory ever.
+        var pit = Camp + new Vector3(1.5f, 0, 0);
+        using var t = Open(With(l => Battle(l, 2, spread: 0) with
+        {
+            SpawnPoints = new[] { pit, Camp - new Vector3(1.5f, 0, 0) },
+            KillVolumes = new[] { new Volume(pit, new Vector3(2, 2, 2)) },
+        }));
+        t.StepUntil(() => Alive(t).Count == 2 && Spawner.count == 1, 3, "one soldier counted by the pit");
+        t.Shoot(Ability.Boulder, Camp);
+        var shot = ShotOf(Ability.Boulder);
+        t.StepUntil(() => shot.IsHit, 6, "the impact");
+        Assert.Empty(Alive(t));
+        Assert.Equal(0, Spawner.count);
+        Assert.Equal("0", t.Label("EnemiesLeft"));
+        t.StepUntil(() => UiManager.instance!.isVictory, 2.1, "the victory");
+        Assert.Equal(0, Spawner.count);
+    }
+
+    [Fact]
     public void ABoulderThatThrowsASoldierAndAGiantDropsTheGiantsCoinFirst()
     {
         var giantAt = Camp + new Vector3(1.6f, 0, 0);
