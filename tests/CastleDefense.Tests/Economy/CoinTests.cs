@@ -160,7 +160,7 @@ public class CoinTests
             corner = ray.GetPoint(-ray.Origin.Y / ray.Direction.Y);
         }
         using var t = OpenBattle(2, store: Coins(100), at: corner, screen: screen);
-        double blast = Blast(t);
+        Blast(t);
         Assert.Equal(0, Spawner.count);
 
         t.StepUntil(() => UiManager.instance!.isVictory, 3, "the victory");
@@ -172,7 +172,6 @@ public class CoinTests
         Assert.Equal("120", t.Label("CoinCount"));
         Assert.Equal(100, t.Store.GetInt("TOTALCOIN"));
         Assert.Equal(1, TotalCoinWrites(t));
-        _ = blast;
     }
 
     [Fact]

@@ -318,6 +318,7 @@ public class ShopTests
         long closed = t.Game.Clock.Frame;
         Assert.False(Upgrades.instance!.isUpgradePanelShowed);
         Assert.Equal(1, t.Sounds("startSound"));
+        // The start cue taps before it sounds.
         Assert.Equal("haptic", t.Events.First(e => e.GetProperty("type").GetString() is "haptic" or "sound").GetProperty("type").GetString());
         foreach (var a in All)
         {
