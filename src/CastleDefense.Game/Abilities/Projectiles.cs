@@ -130,7 +130,7 @@ internal static class ProjectileRules
         KnockOut.Fall(body);
         rb.AddExplosionImpulse(p.Power, centre, p.ExpRadius, p.UpwardsModifier);
         KnockOut.PaintDead(body);
-        KnockOut.CountDown();
+        KnockOut.CountDown(body);
         KnockOut.DisableCollider(body);
         c.StartRoutine(KnockOut.CoinTime(coinDelay, rb));
         c.Game.Scene.Remove(col.Owner, KnockOut.RemovalDelay);

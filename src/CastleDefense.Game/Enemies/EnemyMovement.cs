@@ -71,8 +71,7 @@ public sealed class KillCount : Component
     protected override void OnTriggerEntered(Component other)
     {
         if (other.Owner.Tag != "Enemy") return;
-        var spawner = EnemySpawner.instance!;
-        spawner.totalSpawnedEnemiesCount = spawner.count - 1;
+        KnockOut.CountDown(other.Owner);
         Game.Scene.Remove(other.Owner, 2f);
     }
 }

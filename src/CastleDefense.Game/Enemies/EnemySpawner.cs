@@ -44,6 +44,7 @@ public sealed class EnemySpawner : Component
         {
             count = value;
             if (peopleCount != null) peopleCount.Text = value.ToString();
+            if (Game.Trace.Enabled) Game.Trace.Event("enemies", j => j.WriteNumber("left", value));
         }
     }
 

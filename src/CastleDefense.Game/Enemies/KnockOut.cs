@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using CastleDefense.Economy;
 using CastleDefense.Level;
 using CastleDefense.Platform;
@@ -32,8 +33,15 @@ public static class KnockOut
         if (enemy.ChildCount > 1 && enemy.GetChild(1).Get<SkinnedMeshRenderer>() is { } skin) skin.Material = UiManager.instance!.deathMat;
     }
 
-    public static void CountDown()
+    // Enemies already taken off the remaining count. A soldier that a removal volume has counted keeps
+    // walking until its removal, so an attack may still throw it; it must not be counted a second time.
+    private static readonly ConditionalWeakTable<SceneObject, object> Counted = new();
+    private static readonly object Mark = new();
+
+    /// <summary>Takes the enemy off the remaining count, once per enemy whatever counts it.</summary>
+    public static void CountDown(SceneObject enemy)
     {
+        if (!Counted.TryAdd(enemy, Mark)) return;
         var spawner = EnemySpawner.instance!;
         spawner.totalSpawnedEnemiesCount = spawner.count - 1;
     }

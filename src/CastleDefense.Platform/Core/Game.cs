@@ -37,11 +37,7 @@ public sealed class Game : IDisposable
         Haptics = new Haptics(this);
         Random = new RandomSource(seed);
         Store = store ?? new KeyValueStore();
-        Store.Written += (key, value) => Trace.Event("store", j =>
-        {
-            j.WriteString("key", key);
-            if (value is int i) j.WriteNumber("int", i); else j.WriteNumber("float", (float)value);
-        });
+        Store.Written += TraceWrite;
         _current = this;
     }
 
@@ -137,8 +133,16 @@ public sealed class Game : IDisposable
         Effects.Clear();
     }
 
+    private void TraceWrite(string key, object value) => Trace.Event("store", j =>
+    {
+        j.WriteString("key", key);
+        if (value is int i) j.WriteNumber("int", i); else j.WriteNumber("float", (float)value);
+    });
+
     public void Dispose()
     {
+        // The store may outlive this run (a relaunch on the same saved progress); its writes no longer reach this trace.
+        Store.Written -= TraceWrite;
         Trace.Dispose();
         Log.Dispose();
         if (_current == this) _current = null;
