@@ -123,8 +123,7 @@ public sealed class Giant : Component
         }
         if (o.Layer == RemovalLayer)
         {
-            var spawner = EnemySpawner.instance!;
-            spawner.totalSpawnedEnemiesCount = spawner.count - 1;
+            KnockOut.CountDown(Owner);
             Game.Scene.Remove(Owner);
         }
     }
