@@ -72,7 +72,7 @@ public class ShopTests
         Assert.False(t.Button("ArrowButton").Interactable);
         Assert.False(t.Button("FireBallButton").Interactable);
         Assert.False(t.Button("ThunderButton").Interactable);
-        Assert.Equal("8", t.Label("BoulderButtonCharges"));
+        Assert.Equal(t.Content.Level(1).Boulder.Charges.ToString(), t.Label("BoulderButtonCharges"));
         Assert.True(Spawner.isStartSpawn);          // nothing holds the wave
     }
 
