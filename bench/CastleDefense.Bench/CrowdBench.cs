@@ -10,17 +10,21 @@ namespace CastleDefense.Bench;
 /// <see cref="LevelAssembly"/> (the castle of stacked kinematic pieces with its trigger volume and
 /// <c>CastleScript</c>, a ring of stands, the HUD and the managers) on a 120 x 120 m field, and N real
 /// soldiers cloned from <see cref="Templates.Soldier"/> in formations along the four edges. Each soldier
-/// is animated and walks to the castle through its own <c>EnemyMovement</c>.
+/// is animated and walks to the castle through its own <c>EnemyMovement</c>. Every formation is five
+/// ranks deep with 1.3 m between soldiers; a bigger wave makes the ranks wider, so every N starts as
+/// far from the castle and walks as densely packed, and the cost per agent compares like with like.
 /// <para>
-/// A run is three phases of 1/60 s frames: a warm-up (the first frame assembles the scene, builds the
-/// walkability grid and the flow field), the steady walk, and the throws: every other frame a blast
+/// A run is three phases of 1/60 s frames: a warm-up of 1.5 s (the first frame assembles the scene and
+/// builds the walkability grid and the flow field; in the first second the physics engine grows its
+/// pair set to the crowd and puts the idle castle pieces to sleep, which allocates once), the steady
+/// walk, and the throws: every other frame a blast
 /// centred on a walking soldier throws the soldiers in its radius with the kill steps every attack
 /// applies (agent and behaviour off, kinematic to dynamic, the fall animation, an explosion impulse, the
 /// death material, the wave count, the query collider off, the coin routine, removal after six seconds)
 /// until <c>--thrown</c> soldiers are down. The throwing phase lasts long enough for the bodies to land,
 /// settle and be removed. Nobody reaches the castle before the run ends.
 /// </para>
-/// Options: --agents 100,300,1000  --thrown 100  --warmup 60  --walk 240  --throw 420  --show-allocations
+/// Options: --agents 100,300,1000  --rounds 3  --thrown 100  --warmup 90  --walk 240  --throw 420  --show-allocations
 /// </summary>
 public sealed class CrowdBench : IBenchmark
 {
@@ -30,19 +34,19 @@ public sealed class CrowdBench : IBenchmark
     private const int BuildIndex = 1;
     private const float FieldSize = 120f;
     private const float Spacing = 1.3f;          // formation rows and files, metres
-    private const float FrontRow = 57f;          // distance of the front rows from the castle
-    private const int PerRowMax = 50;
+    private const float FrontRow = 57f;          // distance of the first rank from the castle; the others stand nearer
+    private const int Ranks = 5;                 // every side walks five ranks deep, whatever N
     private const int FramesPerVolley = 2;
     private const float BlastRadius = 2.8f;      // the boulder's radius, power and lift at level 1
     private const float BlastPower = 120f;
     private const float BlastLift = 3f;
     private const float CoinDelay = 0.5f;
 
-    private sealed record Options(int[] Sizes, int Thrown, int Warmup, int Walk, int Throw, bool ShowAllocations);
+    private sealed record Options(int[] Sizes, int Rounds, int Thrown, int Warmup, int Walk, int Throw, bool ShowAllocations);
 
     public int Run(string[] args)
     {
-        var o = new Options(new[] { 100, 300, 1000 }, 100, 60, 240, 420, false);
+        var o = new Options(new[] { 100, 300, 1000 }, 3, 100, 90, 240, 420, false);
         for (int i = 0; i < args.Length; i += 2)
         {
             if (args[i] == "--show-allocations") { o = o with { ShowAllocations = true }; i--; continue; }
@@ -51,6 +55,7 @@ public sealed class CrowdBench : IBenchmark
             switch (args[i])
             {
                 case "--agents": o = o with { Sizes = v.Split(',').Select(int.Parse).ToArray() }; break;
+                case "--rounds": o = o with { Rounds = Math.Max(1, int.Parse(v)) }; break;
                 case "--thrown": o = o with { Thrown = int.Parse(v) }; break;
                 case "--warmup": o = o with { Warmup = Math.Max(1, int.Parse(v)) }; break;
                 case "--walk": o = o with { Walk = Math.Max(1, int.Parse(v)) }; break;
@@ -58,56 +63,91 @@ public sealed class CrowdBench : IBenchmark
                 default: Console.Error.WriteLine($"unknown option {args[i]}"); return 1;
             }
         }
+        int[] sizes = o.Sizes.Distinct().ToArray();
 
-        // Untimed runs of every size first, so tiering and profile-guided recompiles are done before
+        // An untimed run of every size first, so tiering and profile-guided recompiles are done before
         // anything is measured (they take a few hundred frames, and the throws have code of their own).
-        foreach (int n in o.Sizes.Distinct()) Measure(n, o);
-        foreach (int n in o.Sizes.Distinct()) Measure(n, o);
+        foreach (int n in sizes) Measure(n, o);
 
-        Console.WriteLine($"crowd: a level's castle, stands and HUD; N animated soldiers from four sides; single thread, frames of 1/60 s");
-        Console.WriteLine($"phases: {o.Warmup} warm-up frames, {o.Walk} frames of steady walking, {o.Throw} frames from the first throw ({o.Thrown} soldiers thrown, one blast every {FramesPerVolley} frames)");
+        // The sizes take turns, round after round, and each row pools the frames of all its rounds:
+        // a slow spell on a shared machine then spreads over every size instead of hitting one.
+        var runs = sizes.ToDictionary(n => n, _ => new List<Trial>());
+        for (int r = 0; r < o.Rounds; r++)
+            foreach (int n in sizes) runs[n].Add(Measure(n, o));
+
+        Console.WriteLine("crowd: a level's castle, stands and HUD; N animated soldiers from four sides; single thread, frames of 1/60 s");
+        Console.WriteLine($"each N: {o.Rounds} rounds of {o.Warmup} warm-up frames, {o.Walk} frames of steady walking, {o.Throw} frames from the first throw " +
+                          $"({o.Thrown} soldiers thrown, one blast every {FramesPerVolley} frames)");
         Console.WriteLine();
         Console.WriteLine("| agents | phase | nav median | nav p99 | physics median | physics p99 | anim median | frame median | frame p99 | nav µs/agent | frame µs/agent | bytes/frame | allocating frames | gen0/1/2 |");
         Console.WriteLine("|---:|:---|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|:---:|");
-        var results = new List<(int N, Result R)>();
-        foreach (int n in o.Sizes)
+        var walking = new Dictionary<int, PhaseStats>();
+        foreach (int n in sizes)
         {
-            var r = Measure(n, o, show: true);
-            results.Add((n, r));
-            Row(n, "walk", r.Walk, n);
-            Row(n, "throw", r.Throw, n);
+            var walk = PhaseStats.Of(runs[n].Select(x => x.Walk));
+            walking[n] = walk;
+            Row(n, "walk", walk);
+            Row(n, "throw", PhaseStats.Of(runs[n].Select(x => x.Throw)));
         }
         Console.WriteLine();
-        Console.WriteLine("times in milliseconds per frame; µs/agent divides the median by N; bytes/frame is what the frames of the phase allocated");
-        Console.WriteLine("on this thread divided by their number, allocating frames how many of them allocated at all (--show-allocations lists them);");
-        Console.WriteLine("gen0/1/2 counts the collections during the phase.");
-        foreach (var (n, r) in results)
-            Console.WriteLine($"N = {n}: first frame (scene, grid, flow field) {r.FirstFrameMs:0.0} ms; thrown {r.ThrownCount}, removed {r.Removed}; " +
-                              $"walking at the end {r.WalkingAtEnd}, in the castle volume {r.AtCastle}");
-
-        var lo = results.Where(x => x.N == results.Min(y => y.N)).Select(x => x.R).FirstOrDefault();
-        var hi = results.Where(x => x.N == results.Max(y => y.N)).Select(x => x.R).FirstOrDefault();
-        if (lo != null && hi != null && results.Min(y => y.N) != results.Max(y => y.N))
+        Console.WriteLine("Times are milliseconds per frame over the frames of all rounds; µs/agent is the median divided by N. bytes/frame is what");
+        Console.WriteLine("the phase allocated on this thread divided by its frames; allocating frames counts the frames that allocated anything");
+        Console.WriteLine("(--show-allocations lists them); gen0/1/2 are the collections during the phase.");
+        foreach (int n in sizes)
         {
-            int nLo = results.Min(y => y.N), nHi = results.Max(y => y.N);
-            double navRatio = (hi.Walk.NavMedian / nHi) / (lo.Walk.NavMedian / nLo);
-            double frameRatio = (hi.Walk.FrameMedian / nHi) / (lo.Walk.FrameMedian / nLo);
-            Console.WriteLine($"per-agent cost while walking, {nHi} against {nLo}: navigation {navRatio:0.00}x, whole frame {frameRatio:0.00}x");
+            var last = runs[n][^1];
+            Console.WriteLine($"N = {n}: first frame (scene, grid, flow field) {runs[n].Select(x => x.FirstFrameMs).Order().ElementAt(runs[n].Count / 2):0.0} ms; " +
+                              $"thrown {last.ThrownCount}, removed {last.Removed}; at the end {last.WalkingAtEnd} walking, {last.AtCastle} at the castle");
+            if (o.ShowAllocations)
+                foreach (var (run, r) in runs[n].Select((x, r) => (x, r)))
+                {
+                    Console.WriteLine($"  round {r + 1} walk, bytes by frame: {Allocations(run.Walk)}");
+                    Console.WriteLine($"  round {r + 1} throw, bytes by frame: {Allocations(run.Throw)}");
+                }
+        }
+
+        if (sizes.Length > 1)
+        {
+            int lo = sizes.Min(), hi = sizes.Max();
+            double nav = (walking[hi].NavMedian / hi) / (walking[lo].NavMedian / lo);
+            double frame = (walking[hi].FrameMedian / hi) / (walking[lo].FrameMedian / lo);
+            Console.WriteLine($"per-agent cost while walking, {hi} against {lo}: navigation {nav:0.00}x, whole frame {frame:0.00}x");
         }
         return 0;
     }
 
-    private static void Row(int n, string phase, PhaseStats s, int agents) =>
+    private static string Allocations(Samples s) =>
+        string.Join(" ", s.Bytes.Select((b, f) => (b, f)).Where(x => x.b > 0).Select(x => $"{x.f}:{x.b}")) is { Length: > 0 } list ? list : "none";
+
+    private static void Row(int n, string phase, PhaseStats s) =>
         Console.WriteLine($"| {n} | {phase} | {s.NavMedian:0.000} | {s.NavP99:0.000} | {s.PhysicsMedian:0.000} | {s.PhysicsP99:0.000} | " +
-                          $"{s.AnimationMedian:0.000} | {s.FrameMedian:0.000} | {s.FrameP99:0.000} | {s.NavMedian * 1000.0 / agents:0.000} | {s.FrameMedian * 1000.0 / agents:0.000} | " +
-                          $"{s.BytesPerFrame:0.0} | {s.AllocatingFrames} | {s.Gen0}/{s.Gen1}/{s.Gen2} |");
+                          $"{s.AnimationMedian:0.000} | {s.FrameMedian:0.000} | {s.FrameP99:0.000} | {s.NavMedian * 1000.0 / n:0.000} | {s.FrameMedian * 1000.0 / n:0.000} | " +
+                          $"{s.BytesPerFrame:0.0} | {s.AllocatingFrames} of {s.Frames} | {s.Gen0}/{s.Gen1}/{s.Gen2} |");
+
+    /// <summary>What one phase of one run recorded, frame by frame (times in milliseconds).</summary>
+    private sealed record Samples(double[] Nav, double[] Physics, double[] Animation, double[] Total, long[] Bytes, int Gen0, int Gen1, int Gen2);
 
     private sealed record PhaseStats(double NavMedian, double NavP99, double PhysicsMedian, double PhysicsP99, double AnimationMedian,
-        double FrameMedian, double FrameP99, double BytesPerFrame, int AllocatingFrames, int Gen0, int Gen1, int Gen2);
+        double FrameMedian, double FrameP99, double BytesPerFrame, int AllocatingFrames, int Frames, int Gen0, int Gen1, int Gen2)
+    {
+        public static PhaseStats Of(IEnumerable<Samples> runs)
+        {
+            var all = runs.ToArray();
+            double[] Pool(Func<Samples, double[]> f) => all.SelectMany(f).ToArray();
+            var nav = Pool(x => x.Nav);
+            var physics = Pool(x => x.Physics);
+            var total = Pool(x => x.Total);
+            var bytes = all.SelectMany(x => x.Bytes).ToArray();
+            return new PhaseStats(Stats.Median(nav), Stats.Percentile(nav, 99), Stats.Median(physics), Stats.Percentile(physics, 99),
+                Stats.Median(Pool(x => x.Animation)), Stats.Median(total), Stats.Percentile(total, 99),
+                bytes.Sum() / (double)bytes.Length, bytes.Count(b => b > 0), bytes.Length,
+                all.Sum(x => x.Gen0), all.Sum(x => x.Gen1), all.Sum(x => x.Gen2));
+        }
+    }
 
-    private sealed record Result(PhaseStats Walk, PhaseStats Throw, double FirstFrameMs, int ThrownCount, int Removed, int WalkingAtEnd, int AtCastle);
+    private sealed record Trial(Samples Walk, Samples Throw, double FirstFrameMs, int ThrownCount, int Removed, int WalkingAtEnd, int AtCastle);
 
-    private static Result Measure(int agents, Options o, bool show = false)
+    private static Trial Measure(int agents, Options o)
     {
         using var game = new Game(new KeyValueStore(), seed: 12345);
         game.Log.ToConsole = false;
@@ -120,9 +160,9 @@ public sealed class CrowdBench : IBenchmark
         double first = FrameTimings.ToMilliseconds(game.LastFrame.Total);
         for (int f = 1; f < o.Warmup; f++) game.Step(Game.FixedFrameTime);
 
-        var walk = Phase(game, o.Walk, o.ShowAllocations && show ? $"N = {agents}, walk, bytes by frame" : null);
+        var walk = Phase(game, o.Walk);
         volleys!.Armed = true;
-        var thrown = Phase(game, o.Throw, o.ShowAllocations && show ? $"N = {agents}, throw, bytes by frame" : null);
+        var thrown = Phase(game, o.Throw);
 
         int removed = 0, walking = 0, atCastle = 0;
         foreach (var s in soldiers)
@@ -131,11 +171,11 @@ public sealed class CrowdBench : IBenchmark
             if (s.Get<NavigationAgent>() is { IsWalking: true }) walking++;
             if (s.Get<EnemyMovement>() is { isAttacking: true }) atCastle++;
         }
-        return new Result(walk, thrown, first, volleys.Thrown, removed, walking, atCastle);
+        return new Trial(walk, thrown, first, volleys.Thrown, removed, walking, atCastle);
     }
 
-    // Sample arrays are allocated before the phase starts, so the frames measured allocate only what the game does.
-    private static PhaseStats Phase(Game game, int frames, string? showAllocations)
+    // The sample arrays exist before the phase starts, so the frames measured allocate only what the game does.
+    private static Samples Phase(Game game, int frames)
     {
         var nav = new double[frames];
         var physics = new double[frames];
@@ -154,12 +194,8 @@ public sealed class CrowdBench : IBenchmark
             animation[f] = FrameTimings.ToMilliseconds(t.Animation);
             total[f] = FrameTimings.ToMilliseconds(t.Total);
         }
-        int d0 = GC.CollectionCount(0) - g0, d1 = GC.CollectionCount(1) - g1, d2 = GC.CollectionCount(2) - g2;
-        if (showAllocations != null)
-            Console.WriteLine($"{showAllocations}: " + string.Join(" ", bytes.Select((b, f) => (b, f)).Where(x => x.b > 0).Select(x => $"{x.f}:{x.b}")));
-        return new PhaseStats(Stats.Median(nav), Stats.Percentile(nav, 99), Stats.Median(physics), Stats.Percentile(physics, 99),
-            Stats.Median(animation), Stats.Median(total), Stats.Percentile(total, 99),
-            bytes.Sum() / (double)frames, bytes.Count(b => b > 0), d0, d1, d2);
+        return new Samples(nav, physics, animation, total, bytes,
+            GC.CollectionCount(0) - g0, GC.CollectionCount(1) - g1, GC.CollectionCount(2) - g2);
     }
 
     /// <summary>The level, then the soldiers in their formations and the component that throws them.</summary>
@@ -194,7 +230,7 @@ public sealed class CrowdBench : IBenchmark
 
         var templates = kinds.Select(k => Templates.Soldier(Templates.LookOf(k), def.Wave.SoldierSpeed)).ToArray();
         int perSide = agents / 4;
-        int rows = Math.Max(1, (perSide + PerRowMax - 1) / PerRowMax);
+        int rows = Math.Min(Ranks, Math.Max(1, perSide));
         int perRow = (perSide + rows - 1) / rows;
         var sides = new List<SceneObject>[4];
         for (int side = 0; side < 4; side++)
