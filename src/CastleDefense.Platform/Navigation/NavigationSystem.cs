@@ -524,8 +524,11 @@ public sealed class NavigationSystem
 
     // ---------- spatial hash ----------
 
-    /// <summary>Most buckets the hash uses for <paramref name="count"/> agents; beyond it buckets grow instead.</summary>
-    private static int BucketCap(int count) => Math.Max(64, 4 * count);
+    /// <summary>Most buckets the hash uses for <paramref name="count"/> agents; beyond it buckets grow instead.
+    /// The floor keeps buckets at their natural size for a small crowd spread over a whole field (a hundred
+    /// soldiers from four edges of a 120 m field): capped at four per agent, they grew to 10 m and every
+    /// agent tested a whole formation for neighbours. Clearing 16k buckets costs a few microseconds.</summary>
+    private static int BucketCap(int count) => Math.Max(16384, 4 * count);
 
     /// <summary>Sorts the agents into square buckets over their bounding box (counting sort) and copies
     /// their state in bucket order, so neighbour lookups read memory in sequence.</summary>
