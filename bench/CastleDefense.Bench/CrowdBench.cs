@@ -15,14 +15,13 @@ namespace CastleDefense.Bench;
 /// far from the castle and walks as densely packed, and the cost per agent compares like with like.
 /// <para>
 /// A run is three phases of 1/60 s frames: a warm-up of 1.5 s (the first frame assembles the scene and
-/// builds the walkability grid and the flow field; in the first second the physics engine grows its
-/// pair set to the crowd and puts the idle castle pieces to sleep, which allocates once), the steady
-/// walk, and the throws: every other frame a blast
-/// centred on a walking soldier throws the soldiers in its radius with the kill steps every attack
-/// applies (agent and behaviour off, kinematic to dynamic, the fall animation, an explosion impulse, the
-/// death material, the wave count, the query collider off, the coin routine, removal after six seconds)
-/// until <c>--thrown</c> soldiers are down. The throwing phase lasts long enough for the bodies to land,
-/// settle and be removed. Nobody reaches the castle before the run ends.
+/// builds the walkability grid and the flow field; after one second the physics engine puts the idle
+/// castle pieces to sleep, which allocates 4 KB once), the steady walk, and the throws: every other
+/// frame a blast centred on a walking soldier throws the soldiers in its radius with the kill steps
+/// every attack applies (agent and behaviour off, kinematic to dynamic, the fall animation, an explosion
+/// impulse, the death material, the wave count, the query collider off, the coin routine, removal after
+/// six seconds) until <c>--thrown</c> soldiers are down. The throwing phase lasts long enough for the
+/// bodies to land, settle and be removed. Nobody reaches the castle before the run ends.
 /// </para>
 /// Options: --agents 100,300,1000  --rounds 3  --thrown 100  --warmup 90  --walk 240  --throw 420  --show-allocations
 /// </summary>
@@ -159,6 +158,12 @@ public sealed class CrowdBench : IBenchmark
         game.Step(Game.FixedFrameTime);
         double first = FrameTimings.ToMilliseconds(game.LastFrame.Total);
         for (int f = 1; f < o.Warmup; f++) game.Step(Game.FixedFrameTime);
+
+        // Building the scene left megabytes of garbage; collected now, it cannot set off a collection
+        // that would then be counted against the frames measured.
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
 
         var walk = Phase(game, o.Walk);
         volleys!.Armed = true;
