@@ -4,7 +4,7 @@ using CastleDefense.Platform;
 namespace CastleDefense.Bench;
 
 /// <summary>
-/// Crowd navigation, headless: a 100 x 100 m field, a 16 x 16 m castle in the middle, eight stands
+/// Navigation on its own, headless (the floor under the crowd benchmark): a 100 x 100 m field, a 16 x 16 m castle in the middle, eight stands
 /// around it, and N soldiers in formation along the four edges who are given the castle's position as
 /// destination every frame. Frames run at 1/60 s; the measured frames are the steady walk after a
 /// warm-up (the first frame builds the grid and the flow field; its navigation time is reported on
@@ -13,8 +13,8 @@ namespace CastleDefense.Bench;
 /// </summary>
 public sealed class NavigationBench : IBenchmark
 {
-    public string Name => "crowd";
-    public string Description => "navigation: N soldiers walking to the castle (median and p99 ms per step, bytes per frame)";
+    public string Name => "nav";
+    public string Description => "navigation alone: N bare agents walking to an obstacle (median and p99 ms per step, bytes per frame)";
 
     public int Run(string[] args)
     {

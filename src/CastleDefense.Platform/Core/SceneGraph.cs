@@ -244,7 +244,11 @@ public sealed class SceneGraph
         if (o.IsLive)
         {
             if (o.Parent == null) _roots.Remove(o);
-            else if (!o.Parent.IsRemoved) o.Parent._children.Remove(o);
+            else if (!o.Parent.IsRemoved)
+            {
+                o.Parent.CountWidgets(-o._widgetsInTree);
+                o.Parent._children.Remove(o);
+            }
         }
         Unregister(o);
     }

@@ -43,6 +43,13 @@ public sealed class SceneManager
     {
         if (_pending is not int index) return;
         _pending = null;
+        Load(index);
+    }
+
+    // Kept out of ApplyPendingLoad, which runs every frame: the trace lambda captures index and name,
+    // and the closure for captured locals is allocated on entry to the method that declares them.
+    private void Load(int index)
+    {
         _game.Scene.Unload();
         _game.Scheduler.DropRemoved();
         _game.OnSceneUnloaded();

@@ -18,6 +18,7 @@ public sealed class SceneObject
     private string _tag = Untagged;
     internal bool _activeInHierarchy = true;
     internal bool _survivesSceneLoad;
+    internal int _widgetsInTree;    // UI widgets on this object and its descendants; the layout skips trees without any
 
     public const string Untagged = "Untagged";
 
@@ -107,9 +108,11 @@ public sealed class SceneObject
             if (p == this) throw new InvalidOperationException($"'{Name}' cannot be parented under its own child '{parent!.Name}'.");
         Vector3 pos = Position; Quaternion rot = Rotation;
         bool wasRoot = _parent == null;
+        _parent?.CountWidgets(-_widgetsInTree);
         _parent?._children.Remove(this);
         _parent = parent;
         parent?._children.Add(this);
+        parent?.CountWidgets(_widgetsInTree);
         if (IsLive) Game.Scene.RootChanged(this, wasRoot);
         if (keepWorld) { Position = pos; Rotation = rot; }
         RefreshActive();
@@ -170,8 +173,16 @@ public sealed class SceneObject
         if (component.Owner != null) throw new InvalidOperationException("A component belongs to one object.");
         component.Owner = this;
         _components.Add(component);
+        if (component is UiElement) CountWidgets(1);
         if (IsLive) Game.Scene.ComponentAdded(component);
         return component;
+    }
+
+    /// <summary>Adds <paramref name="delta"/> widgets to the count of this object and its ancestors.</summary>
+    internal void CountWidgets(int delta)
+    {
+        if (delta == 0) return;
+        for (var o = this; o != null; o = o._parent) o._widgetsInTree += delta;
     }
 
     /// <summary>The first component of type <typeparamref name="T"/> (or derived), enabled or not; null when absent.</summary>

@@ -524,6 +524,12 @@ public sealed class NavigationSystem
 
     // ---------- spatial hash ----------
 
+    /// <summary>Most buckets the hash uses for <paramref name="count"/> agents; beyond it buckets grow instead.
+    /// The floor keeps buckets at their natural size for a small crowd spread over a whole field (a hundred
+    /// soldiers from four edges of a 120 m field): capped at four per agent, they grew to 10 m and every
+    /// agent tested a whole formation for neighbours. Clearing 16k buckets costs a few microseconds.</summary>
+    private static int BucketCap(int count) => Math.Max(16384, 4 * count);
+
     /// <summary>Sorts the agents into square buckets over their bounding box (counting sort) and copies
     /// their state in bucket order, so neighbour lookups read memory in sequence.</summary>
     private void BuildHash(out float minX, out float minZ, out float bucket, out int nx, out int nz)
@@ -540,7 +546,7 @@ public sealed class NavigationSystem
             if (z > maxZ) maxZ = z;
         }
         bucket = MathF.Max(2f * _maxRadius * (1f + PersonalSpace), 0.25f);
-        long cap = Math.Max(64, 4L * count);
+        long cap = BucketCap(count);
         while (true)
         {
             nx = (int)((maxX - minX) / bucket) + 1;
@@ -783,6 +789,9 @@ public sealed class NavigationSystem
         Array.Resize(ref _serial, n); Array.Resize(ref _side, n); Array.Resize(ref _field, n); Array.Resize(ref _rot, n); Array.Resize(ref _rotYaw, n);
         Array.Resize(ref _faceX, n); Array.Resize(ref _faceZ, n);
         Array.Resize(ref _bucketOf, n); Array.Resize(ref _order, n);
+        // As big as the hash can ever get for this many agents: a crowd drawing together changes the
+        // bucket count while it walks, and growing then would allocate in the middle of a wave.
+        if (_bucketStart.Length < BucketCap(n) + 1) _bucketStart = new int[BucketCap(n) + 1];
         Array.Resize(ref _sx, n); Array.Resize(ref _sz, n); Array.Resize(ref _svx, n); Array.Resize(ref _svz, n);
         Array.Resize(ref _sr, n); Array.Resize(ref _sserial, n);
     }

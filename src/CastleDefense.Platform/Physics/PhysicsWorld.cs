@@ -75,8 +75,8 @@ public sealed class PhysicsWorld
             Gravity = JitterConvert.ToJitter(new Vector3(0f, -9.81f, 0f)),
             // Bit-identical results across processes, which replays and tests rely on.
             SolveMode = SolveMode.Deterministic,
-            BroadPhaseFilter = new TriggerPairFilter(),
         };
+        _world.DynamicTree.Filter = KeepsPair;
         _rayPre = RayAccepts;
         _rayPost = static r => r.Normal.LengthSquared() > 0f;  // a ray starting inside a shape does not hit it
     }
@@ -473,6 +473,7 @@ public sealed class PhysicsWorld
                 break;
         }
         host.Mode = mode;
+        PairAgain(host);
     }
 
     private static void MoveBody(PhysicsBody host, Vector3 p, Quaternion q)
@@ -540,11 +541,29 @@ public sealed class PhysicsWorld
         _collisions.Clear();
     }
 
-    /// <summary>Keeps trigger pairs out of the solver: triggers report overlaps and push nothing.</summary>
-    private sealed class TriggerPairFilter : IBroadPhaseFilter
+    /// <summary>
+    /// Which overlapping shapes the engine keeps as a pair to test for contact each step: only those that
+    /// can touch, which needs a dynamic body on one side and no trigger (triggers push nothing; their
+    /// overlaps are found by <see cref="FindTriggerOverlaps"/>). Kinematic and static bodies never touch
+    /// each other, so a walking crowd on one big ground box leaves the pair set nearly empty instead of
+    /// holding ten pairs a soldier that the engine would visit every step only to drop. The answer depends
+    /// on motion types, so a body whose motion changes has its shapes paired again (<see cref="PairAgain"/>).
+    /// </summary>
+    private static bool KeepsPair(IDynamicTreeProxy a, IDynamicTreeProxy b)
     {
-        public bool Filter(IDynamicTreeProxy a, IDynamicTreeProxy b) =>
-            !(a is ColliderShape { IsTrigger: true } || b is ColliderShape { IsTrigger: true });
+        if (a is not RigidBodyShape sa || b is not RigidBodyShape sb) return true;
+        var ba = sa.RigidBody;
+        var bb = sb.RigidBody;
+        if (ba == bb) return false;   // the shapes of one body never meet
+        if (sa is ColliderShape { IsTrigger: true } || sb is ColliderShape { IsTrigger: true }) return false;
+        return ba.MotionType == MotionType.Dynamic || bb.MotionType == MotionType.Dynamic;
+    }
+
+    /// <summary>Pairs the body's shapes anew with everything they overlap, under its current motion type.</summary>
+    private void PairAgain(PhysicsBody host)
+    {
+        var tree = _world.DynamicTree;
+        foreach (var c in host.Colliders) tree.Update(c.Shape!);
     }
 
     // A comparison delegate sorts without allocating; an IComparer is wrapped in a new delegate per sort.

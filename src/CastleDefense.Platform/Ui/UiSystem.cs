@@ -24,7 +24,8 @@ public sealed class UiSystem
     /// <summary>Active widgets in drawing order (back to front), as of the last layout pass.</summary>
     public IReadOnlyList<UiElement> DrawOrder => _order;
 
-    /// <summary>Lays out every widget and rebuilds the drawing order.</summary>
+    /// <summary>Lays out every widget and rebuilds the drawing order. Trees without widgets (soldiers,
+    /// the castle) are skipped at their root, so the pass costs what the HUD has, not what the field has.</summary>
     public void LayoutAll()
     {
         _order.Clear();
@@ -34,7 +35,7 @@ public sealed class UiSystem
 
     private void Visit(SceneObject o, UiElement? parent)
     {
-        if (!o.ActiveInHierarchy) return;
+        if (!o.ActiveInHierarchy || o._widgetsInTree == 0) return;
         UiElement? own = null;
         foreach (var c in o._components)
         {

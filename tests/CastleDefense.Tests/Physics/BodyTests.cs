@@ -55,6 +55,45 @@ public class BodyTests
         Assert.Contains(crate.Get<BoxCollider>()!, ground.Get<ContactRecorder>()!.Collided);
     }
 
+    /// <summary>Pairs that cannot touch (kinematic or static on both sides) are not kept, so a body that
+    /// turns dynamic where it stands must be paired with the ground and its kinematic neighbours at once.</summary>
+    [Fact]
+    public void BodyTurnedDynamicWhereItStandsRestsOnTheGroundAndCanBeMadeKinematicAndThrownAgain()
+    {
+        using var s = new PhysicsScene();
+        s.Ground();
+        var soldier = s.Soldier("soldier", new Vector3(0f, 0.005f, 0f));
+        var rb = soldier.Get<RigidBody>()!;
+        var walker = s.Soldier("walker", new Vector3(-0.7f, 0.005f, 0f));   // walks right behind it
+        var step = new Vector3(1f / 60f, 0f, 0f);
+        for (int i = 0; i < 30; i++)
+        {
+            soldier.Position += step;
+            walker.Position += step;
+            s.Frames(1);
+        }
+        for (int round = 0; round < 2; round++)
+        {
+            rb.IsKinematic = false;
+            float startX = soldier.Position.X, lowest = float.PositiveInfinity;
+            for (int i = 0; i < 90; i++)
+            {
+                walker.Position += step;   // the walker keeps going and shoves the fallen one ahead
+                s.Frames(1);
+                lowest = MathF.Min(lowest, soldier.Position.Y);
+            }
+            Assert.True(lowest > -0.015f, $"round {round}: sank to {lowest}");
+            Assert.InRange(soldier.Position.Y, -0.015f, 0.3f);
+            Assert.True(soldier.Position.X > startX + 0.8f, $"round {round}: pushed from {startX} to {soldier.Position.X} only");
+
+            // Up again, just ahead of the walker, and knocked out once more.
+            rb.IsKinematic = true;
+            soldier.Rotation = Quaternion.Identity;
+            soldier.Position = walker.Position + new Vector3(0.7f, 0f, 0f);
+            s.Frames(10);
+        }
+    }
+
     [Fact]
     public void BodyTurnedDynamicStartsAtRestWhereItsObjectIsUnlessGivenAVelocity()
     {
