@@ -303,7 +303,7 @@ public sealed class CrowdBench : IBenchmark
                 KnockOut.Fall(o);
                 rb.AddExplosionImpulse(BlastPower, centre, BlastRadius, BlastLift);
                 KnockOut.PaintDead(o);
-                KnockOut.CountDown();
+                KnockOut.CountDown(o);
                 KnockOut.DisableCollider(o);
                 StartRoutine(KnockOut.CoinTime(CoinDelay, rb));
                 Game.Scene.Remove(o, KnockOut.RemovalDelay);
