@@ -75,7 +75,7 @@ public sealed class Session : IDisposable
         try { store = KeyValueStore.Open(saveDir, pendingLines.Add); }
         catch (StoreFolderException e) { throw new StartupException(ExitCodes.SaveFolder, e.Message); }
 
-        var game = new Game(store, options.Seed);
+        var game = new Game(store, options.Seed) { SaveFolder = saveDir };
         if (traceWriter != null) game.Trace.Attach(traceWriter);
         try { game.Log.OpenFile(Path.Combine(saveDir, LogFileName)); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

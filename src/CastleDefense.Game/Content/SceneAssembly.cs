@@ -1,4 +1,5 @@
 using System.Numerics;
+using CastleDefense.Analytics;
 using CastleDefense.Level;
 using CastleDefense.Platform;
 using CastleDefense.Presentation;
@@ -46,6 +47,12 @@ public static class SceneAssembly
         title.Color = new Rgba(255, 236, 170);
         var sub = AddLabel(game, canvas, "Subtitle", "Defend the castle", new Vector2(640, 330), new Vector2(600, 50), 30);
         sub.Color = new Rgba(235, 240, 255);
+
+        // The analytics wrappers start with the game; the game-analytics one stays for the whole run.
+        scene.Create("GameAnalytics").Add<pluginScript>();
+        var analytics = scene.Create("Analytics");
+        analytics.Add<FaceBookScript>();
+        analytics.Add<FlurryStart>();
 
         scene.Create("MainMenu").Add<MainMenuScript>();
     }
