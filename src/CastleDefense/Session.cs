@@ -87,7 +87,8 @@ public sealed class Session : IDisposable
         game.Ui.ScreenSize = new System.Numerics.Vector2(options.Width, options.Height);
         game.Log.Debug($"run started: seed {options.Seed}, save folder {saveDir}");
         SceneAssembly.Install(game, content);
-        game.SceneManager.LoadScene(options.Scene ?? 0);
+        if (options.HandPoses) game.SceneManager.LoadScene(SceneAssembly.HandPosesSceneName);
+        else game.SceneManager.LoadScene(options.Scene ?? 0);
         return new Session(game, content, saveDir);
     }
 

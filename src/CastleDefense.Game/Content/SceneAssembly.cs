@@ -8,16 +8,18 @@ namespace CastleDefense.Content;
 
 /// <summary>
 /// Builds the game's scenes from its content: build index 0 is the start-up scene, 1 to totalLevels the
-/// levels, each assembled from its level file.
+/// levels, each assembled from its level file. The hand-pose showcase is a named scene outside the list.
 /// </summary>
 public static class SceneAssembly
 {
     public const string StartSceneName = "Start";
+    public const string HandPosesSceneName = HandPoseScene.Name;
 
     /// <summary>Registers every scene of <paramref name="content"/> in the game's build list.</summary>
     public static void Install(Game game, GameContent content)
     {
         game.SceneManager.Register(0, StartSceneName, g => BuildStartScene(g));
+        game.SceneManager.RegisterNamed(HandPosesSceneName, HandPoseScene.Build);
         foreach (var level in content.Levels)
         {
             var def = level;
