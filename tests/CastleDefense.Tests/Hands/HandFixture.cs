@@ -46,6 +46,15 @@ internal static class HandFixture
     /// <summary>A soldier at <paramref name="at"/>, walking to the castle as a spawned one does.</summary>
     public static SceneObject Soldier(TestGame t, Vector3 at) => t.Game.Scene.Clone(Footman, at, Quaternion.Identity);
 
+    /// <summary>A soldier that stays where it is put (its walking switched off), for attacks that come later.</summary>
+    public static SceneObject Standing(TestGame t, Vector3 at)
+    {
+        var o = Soldier(t, at);
+        o.Get<NavigationAgent>()!.Enabled = false;
+        o.Get<EnemyMovement>()!.Enabled = false;
+        return o;
+    }
+
     /// <summary>A waiting giant at <paramref name="at"/> (its walking switched off).</summary>
     public static SceneObject Giant(TestGame t, Vector3 at)
     {
@@ -67,6 +76,33 @@ internal static class HandFixture
     }
 
     public static bool Thrown(SceneObject soldier) => soldier.Get<RigidBody>() is { IsKinematic: false };
+
+    /// <summary>Enemies still to defeat.</summary>
+    public static int Count => EnemySpawner.instance!.count;
+
+    public static int CoinIcons(TestGame t) => t.Game.Scene.FindByName("Canvas")!.Children.Count(c => c.Name == "CoinIcon");
+
+    public static int Coins => CastleDefense.Economy.Coin.instance!._coinCount;
+
+    public static string[] ValueLines(TestGame t) => t.Game.Log.Recent.Where(l => l.StartsWith("value = ", StringComparison.Ordinal)).ToArray();
+
+    /// <summary>Steps until the game clock reaches <paramref name="time"/>.</summary>
+    public static void StepTo(TestGame t, double time)
+    {
+        while (t.Game.Clock.Time < time - 1e-6) t.Step();
+    }
+
+    /// <summary>Steps until <paramref name="condition"/> holds and returns the frames it took.</summary>
+    public static int FramesUntil(TestGame t, Func<bool> condition, double maxSeconds = 10)
+    {
+        int limit = (int)(maxSeconds / TestGame.Dt);
+        for (int i = 0; i < limit; i++)
+        {
+            if (condition()) return i;
+            t.Step();
+        }
+        throw new Xunit.Sdk.XunitException($"the condition did not hold within {maxSeconds} s");
+    }
 
     public static int Sounds(TestGame t, string source) =>
         t.EventsOf("sound").Count(e => e.GetProperty("source").GetString() == source);
