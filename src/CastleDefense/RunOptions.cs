@@ -13,6 +13,8 @@ public sealed record RunOptions
 {
     public bool Headless { get; init; }
     public int? Scene { get; init; }
+    /// <summary>Open the hand-pose showcase instead of the game.</summary>
+    public bool HandPoses { get; init; }
     public string? SaveDir { get; init; }
     public string? ContentDir { get; init; }
     public int Seed { get; init; } = Environment.TickCount;
@@ -35,6 +37,7 @@ public sealed record RunOptions
 
           --headless           run without a window (fixed 1/60 s frames)
           --scene N            open build index N first (0 = start-up scene, the default)
+          --hand-poses         open the hand-pose showcase (keys Q...N pose the hand)
           --save-dir DIR       folder for saved progress and the log file
                                (default: $CASTLEDEFENSE_SAVE_DIR, else the user's data folder)
           --content DIR        content folder (default: $CASTLEDEFENSE_CONTENT, else next to the game)
@@ -72,6 +75,7 @@ public sealed record RunOptions
             {
                 case "--headless": o = o with { Headless = true }; break;
                 case "--scene": o = o with { Scene = IntValue(0, 999) }; break;
+                case "--hand-poses": o = o with { HandPoses = true }; break;
                 case "--save-dir": o = o with { SaveDir = Value() }; break;
                 case "--content": o = o with { ContentDir = Value() }; break;
                 case "--seed": o = o with { Seed = IntValue(int.MinValue, int.MaxValue), SeedGiven = true }; break;
@@ -94,6 +98,7 @@ public sealed record RunOptions
                 default: throw new UsageException($"unknown option '{a}'");
             }
         }
+        if (o.HandPoses && o.Scene != null) throw new UsageException("give either --scene or --hand-poses, not both");
         if (o.Frames != null && o.Seconds != null) throw new UsageException("give either --frames or --seconds, not both");
         if (o.Headless && o.ScreenshotPath != null) throw new UsageException("--screenshot needs a window; leave out --headless");
         if (o.AutoPlay && o.ScriptPath != null) throw new UsageException("give either --autoplay or --script, not both");

@@ -75,7 +75,7 @@ public sealed class Session : IDisposable
         try { store = KeyValueStore.Open(saveDir, pendingLines.Add); }
         catch (StoreFolderException e) { throw new StartupException(ExitCodes.SaveFolder, e.Message); }
 
-        var game = new Game(store, options.Seed);
+        var game = new Game(store, options.Seed) { SaveFolder = saveDir };
         if (traceWriter != null) game.Trace.Attach(traceWriter);
         try { game.Log.OpenFile(Path.Combine(saveDir, LogFileName)); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -88,7 +88,8 @@ public sealed class Session : IDisposable
         game.Ui.ScreenSize = new System.Numerics.Vector2(options.Width, options.Height);
         game.Log.Debug($"run started: seed {options.Seed}, save folder {saveDir}");
         SceneAssembly.Install(game, content);
-        game.SceneManager.LoadScene(options.Scene ?? 0);
+        if (options.HandPoses) game.SceneManager.LoadScene(SceneAssembly.HandPosesSceneName);
+        else game.SceneManager.LoadScene(options.Scene ?? 0);
         return new Session(game, content, saveDir);
     }
 

@@ -58,6 +58,8 @@ public sealed record LevelDefinition
     public Rgba Sky { get; init; } = new(135, 180, 220);
     public CastleSetup Castle { get; init; } = new(Vector3.Zero, 0, new Vector3(0, 9, 0), 7);
     public IReadOnlyList<Vector3> Stands { get; init; } = Array.Empty<Vector3>();
+    /// <summary>Attack hands on some of the stands.</summary>
+    public IReadOnlyList<HandSetup> Hands { get; init; } = Array.Empty<HandSetup>();
     public IReadOnlyList<Vector3> SpawnPoints { get; init; } = new[] { new Vector3(0, 0, 26) };
     public WaveSetup Wave { get; init; } = new(10, 1.5f, 1.5f, new[] { SoldierKinds.Footman }, false, 3.2f);
     public GiantWave Giants { get; init; } = new(false, 10, Array.Empty<GiantSetup>());
@@ -179,6 +181,7 @@ public sealed record LevelDefinition
             Sky = f.Color("sky", new Rgba(135, 180, 220)),
             Castle = castle,
             Stands = stands,
+            Hands = HandSetup.ReadList(f, stands.Count),
             SpawnPoints = spawns,
             Wave = wave,
             Giants = giants,

@@ -104,6 +104,7 @@ public static class LevelAssembly
         // ---------- the field ----------
         var castle = BuildCastle(game, def.Castle);
         BuildStands(game, def);
+        HandAssembly.Place(game, def);
 
         foreach (var (p, i) in def.SpawnPoints.Select((p, i) => (p, i)))
         {

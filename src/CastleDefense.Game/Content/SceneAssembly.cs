@@ -1,4 +1,5 @@
 using System.Numerics;
+using CastleDefense.Analytics;
 using CastleDefense.Level;
 using CastleDefense.Platform;
 using CastleDefense.Presentation;
@@ -7,16 +8,18 @@ namespace CastleDefense.Content;
 
 /// <summary>
 /// Builds the game's scenes from its content: build index 0 is the start-up scene, 1 to totalLevels the
-/// levels, each assembled from its level file.
+/// levels, each assembled from its level file. The hand-pose showcase is a named scene outside the list.
 /// </summary>
 public static class SceneAssembly
 {
     public const string StartSceneName = "Start";
+    public const string HandPosesSceneName = HandPoseScene.Name;
 
     /// <summary>Registers every scene of <paramref name="content"/> in the game's build list.</summary>
     public static void Install(Game game, GameContent content)
     {
         game.SceneManager.Register(0, StartSceneName, g => BuildStartScene(g));
+        game.SceneManager.RegisterNamed(HandPosesSceneName, HandPoseScene.Build);
         foreach (var level in content.Levels)
         {
             var def = level;
@@ -46,6 +49,12 @@ public static class SceneAssembly
         title.Color = new Rgba(255, 236, 170);
         var sub = AddLabel(game, canvas, "Subtitle", "Defend the castle", new Vector2(640, 330), new Vector2(600, 50), 30);
         sub.Color = new Rgba(235, 240, 255);
+
+        // The analytics wrappers start with the game; the game-analytics one stays for the whole run.
+        scene.Create("GameAnalytics").Add<pluginScript>();
+        var analytics = scene.Create("Analytics");
+        analytics.Add<FaceBookScript>();
+        analytics.Add<FlurryStart>();
 
         scene.Create("MainMenu").Add<MainMenuScript>();
     }

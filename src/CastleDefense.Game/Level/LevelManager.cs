@@ -1,3 +1,5 @@
+using System.Globalization;
+using CastleDefense.Analytics;
 using CastleDefense.Platform;
 using CastleDefense.Presentation;
 
@@ -33,6 +35,7 @@ public sealed class LevelManager : Component
 
     protected override void OnFirstFrame()
     {
+        if (pluginScript.Instance is { } analytics) analytics.LevelStart(Game.SceneManager.ActiveBuildIndex.ToString(CultureInfo.InvariantCulture));
         if (UiManager.instance != null && levelNo != null) levelNo.Text = "LEVEL - " + _sceneIndex;
     }
 

@@ -1,3 +1,5 @@
+using System.Globalization;
+using CastleDefense.Analytics;
 using CastleDefense.Enemies;
 using CastleDefense.Platform;
 using CastleDefense.Presentation;
@@ -64,6 +66,7 @@ public sealed class UiManager : Component
     public void CallVictory()
     {
         if (isVictory || isDefeat) return;
+        pluginScript.Instance?.LevelCompleted(LevelString);
         LevelManager.instance!.LevelSave();
         Economy.Coin.instance?.SaveLevelCoins();
         winPanel?.SetActive(true);
@@ -74,10 +77,14 @@ public sealed class UiManager : Component
     public void CallDefeat()
     {
         if (isDefeat || isVictory) return;
+        pluginScript.Instance?.LevelFail(LevelString);
         failPanel?.SetActive(true);
         isDefeat = true;
         Game.Trace.Event("outcome", j => j.WriteString("result", "defeat"));
     }
+
+    /// <summary>The level as analytics knows it: the scene's bare build index.</summary>
+    private string LevelString => Game.SceneManager.ActiveBuildIndex.ToString(CultureInfo.InvariantCulture);
 
     public void ArrowAbility() => Select(ref isArrowActivated, arrowButton);
 

@@ -11,7 +11,8 @@ public struct FrameTimings
 
 /// <summary>
 /// One run of the game: it owns the clock, the scene, the scene manager, physics, navigation, animation,
-/// effects, input, UI, audio, the key-value store, the random source, the log, haptics and the trace.
+/// effects, input, UI, audio, the key-value store, the random source, the log, haptics, the analytics
+/// clients and the trace.
 /// Games are independent; the game stepping on a thread is that thread's <see cref="Current"/>, which
 /// the game's single instances are looked up in.
 /// </summary>
@@ -35,6 +36,7 @@ public sealed class Game : IDisposable
         Ui = new UiSystem(this);
         Audio = new AudioSystem(this);
         Haptics = new Haptics(this);
+        Analytics = new AnalyticsServices(this);
         Random = new RandomSource(seed);
         Store = store ?? new KeyValueStore();
         Store.Written += TraceWrite;
@@ -65,6 +67,11 @@ public sealed class Game : IDisposable
     public GameLog Log { get; }
     public Trace Trace { get; }
     public Instances Instances { get; } = new();
+    public AnalyticsServices Analytics { get; }
+
+    /// <summary>The folder of this run's saved files (progress, log, analytics outbox); null keeps
+    /// everything in memory, as tests do.</summary>
+    public string? SaveFolder { get; set; }
 
     /// <summary>The player's preferences (volume, fullscreen, …); in memory unless the host loads them from a file.</summary>
     public PlayerSettings Settings { get; set; } = new();

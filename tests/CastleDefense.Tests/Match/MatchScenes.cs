@@ -15,10 +15,12 @@ public static class MatchScenes
 
     public const int SiegeSeed = 5;
 
-    /// <summary>The real level 5 from content/, its upgrade menu closed by a click on the field.</summary>
+    /// <summary>The real level 5 from content/ without its hands (nobody defends it), its upgrade menu closed by a click on the field.</summary>
     public static TestGame Siege()
     {
-        var t = new TestGame(startScene: SiegeLevel, seed: SiegeSeed);
+        var content = TestGame.RepoContent();
+        var levels = content.Levels.Select(l => l.BuildIndex == SiegeLevel ? l with { Hands = Array.Empty<HandSetup>() } : l).ToList();
+        var t = new TestGame(content: new GameContent(content.Settings, levels), startScene: SiegeLevel, seed: SiegeSeed);
         t.Step();
         t.CloseShop();
         return t;
