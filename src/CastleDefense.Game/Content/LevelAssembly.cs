@@ -163,6 +163,7 @@ public static class LevelAssembly
 
         if (def.Shop == ShopMode.Tutorial) BuildTutorial(game, def, w, castle);
         SettingsPanel.Build(game, w.Canvas);
+        AimMarker.Build(game);
     }
 
     /// <summary>The menu's closing animation: it shrinks away in a third of a second.</summary>

@@ -27,6 +27,9 @@ public sealed class KeyValueStore
     public string? FilePath { get; }
     public string? BackupPath => FilePath == null ? null : FilePath + ".bak";
 
+    /// <summary>Writes made since the store was opened (lets readers notice a change without reading every frame).</summary>
+    public int WriteCount { get; private set; }
+
     /// <summary>Raised after each write, with the key and the value written.</summary>
     public event Action<string, object>? Written;
 
@@ -58,6 +61,7 @@ public sealed class KeyValueStore
     {
         _floats.Remove(key);
         _ints[key] = value;
+        WriteCount++;
         Save();
         Written?.Invoke(key, value);
     }
@@ -66,6 +70,7 @@ public sealed class KeyValueStore
     {
         _ints.Remove(key);
         _floats[key] = value;
+        WriteCount++;
         Save();
         Written?.Invoke(key, value);
     }

@@ -1,0 +1,102 @@
+using System.Numerics;
+using CastleDefense.Economy;
+using CastleDefense.Level;
+using CastleDefense.Platform;
+
+namespace CastleDefense.Presentation;
+
+/// <summary>
+/// A ring on the field under the pointer that shows where the selected ability would land and how wide
+/// its blast is. It only reads the game (the selection, the stored or start radius, the aiming ray) and
+/// never changes it.
+/// </summary>
+public sealed class AimMarker : Component
+{
+    public SceneObject? ring;
+
+    private const int GroundMask = 1 << 8;
+
+    /// <summary>A flat ring of unit outer radius, 0.82 inner, lying on the ground.</summary>
+    public static readonly MeshData RingMesh = BuildRing(48, 0.82f);
+
+    public static AimMarker Build(Game game)
+    {
+        var o = game.Scene.Create("AimMarker");
+        var ring = game.Scene.Create("AimRing", o);
+        var r = ring.Add<MeshRenderer>();
+        r.Mesh = RingMesh;
+        r.Material = new Material("Aim", new Rgba(255, 250, 230, 170)) { Emission = 0.8f };
+        ring.SetActive(false);
+        return o.Add(new AimMarker { ring = ring });
+    }
+
+    protected override void OnAfterUpdates()
+    {
+        if (ring == null) return;
+        var hud = UiManager.instance;
+        float radius = hud == null || hud.isVictory || hud.isDefeat ? 0f : SelectedRadius(hud);
+        var input = Game.Input;
+        if (radius <= 0f || Game.MainCamera is not { } cam || input.IsPointerOverUi(0)
+            || !Game.Physics.Raycast(cam.ScreenPointToRay(input.PointerPosition), float.PositiveInfinity, GroundMask, out var hit))
+        {
+            if (ring.ActiveSelf) ring.SetActive(false);
+            return;
+        }
+        if (!ring.ActiveSelf) ring.SetActive(true);
+        ring.Position = hit.Point + new Vector3(0, 0.04f, 0);
+        ring.LocalScale = new Vector3(radius, 1, radius);
+    }
+
+    /// <summary>The blast radius a shot of the selected ability would have: the stored radius, else the start value.</summary>
+    private float SelectedRadius(UiManager hud)
+    {
+        var start = UpgradeCacheValues.instance;
+        if (start == null) return 0f;
+        var (key, fallback, charges) =
+            hud.isArrowActivated ? ("arrowExplosionRadius", start.arrowValues.explsionRadius, Abilities.ArrowController.instance?.maxCharges ?? 0)
+            : hud.isBoulderActivated ? ("boulderExplosionRadius", start.boulderValues.explsionRadius, Abilities.BoulderController.instance?.maxCharges ?? 0)
+            : hud.isFireBallActivated ? ("fireBallExplosionRadius", start.fireBallValues.explsionRadius, Abilities.FireBallController.instance?.maxCharges ?? 0)
+            : hud.isThunderActivated ? ("thunderExplosionRadius", start.thunderValues.explsionRadius, Abilities.ThunderController.instance?.maxCharges ?? 0)
+            : ("", 0f, 0);
+        if (key.Length == 0 || charges == 0) return 0f;
+        float stored = RadiusCache(key);
+        return stored > 0f ? stored : fallback;
+    }
+
+    // The stored radius changes only on a purchase; reading it once per selection keeps the store out of the frame.
+    private string _cachedKey = "";
+    private float _cachedRadius;
+    private int _cachedPurchases = -1;
+
+    private float RadiusCache(string key)
+    {
+        int purchases = Game.Store.WriteCount;
+        if (key != _cachedKey || purchases != _cachedPurchases)
+        {
+            _cachedKey = key;
+            _cachedPurchases = purchases;
+            _cachedRadius = Game.Store.GetFloat(key);
+        }
+        return _cachedRadius;
+    }
+
+    private static MeshData BuildRing(int segments, float inner)
+    {
+        var pos = new Vector3[segments * 2];
+        var nrm = new Vector3[pos.Length];
+        var idx = new int[segments * 6];
+        for (int i = 0; i < segments; i++)
+        {
+            float a = 2 * MathF.PI * i / segments;
+            var d = new Vector3(MathF.Cos(a), 0, MathF.Sin(a));
+            pos[i * 2] = d * inner;
+            pos[i * 2 + 1] = d;
+            nrm[i * 2] = nrm[i * 2 + 1] = Vector3.UnitY;
+            int n = (i + 1) % segments;
+            int k = i * 6;
+            idx[k] = i * 2; idx[k + 1] = n * 2; idx[k + 2] = i * 2 + 1;
+            idx[k + 3] = i * 2 + 1; idx[k + 4] = n * 2; idx[k + 5] = n * 2 + 1;
+        }
+        return new MeshData("aim-ring", pos, nrm, idx);
+    }
+}
