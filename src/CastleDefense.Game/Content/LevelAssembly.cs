@@ -174,7 +174,7 @@ public static class LevelAssembly
         .Build();
 
     /// <summary>The castle: a trigger volume and a keep, walls and towers of pieces that stand until it falls.</summary>
-    private static SceneObject BuildCastle(Game game, CastleSetup setup)
+    internal static SceneObject BuildCastle(Game game, CastleSetup setup, bool inMatch = true)
     {
         var scene = game.Scene;
         float s = setup.Size;
@@ -248,7 +248,7 @@ public static class LevelAssembly
         var effect = dust.Add<ParticleEffect>();
         effect.Burst = Templates.Dust with { Count = 14, MinSpeed = 1f, MaxSpeed = 3f };
 
-        root.Add(new CastleScript { brokenPieceHolder = pieces, damageParticle = effect, health = setup.Health, healthBarPos = setup.HealthBar });
+        if (inMatch) root.Add(new CastleScript { brokenPieceHolder = pieces, damageParticle = effect, health = setup.Health, healthBarPos = setup.HealthBar });
         return root;
     }
 

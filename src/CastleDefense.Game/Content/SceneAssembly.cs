@@ -32,22 +32,16 @@ public static class SceneAssembly
     public static void BuildStartScene(Game game)
     {
         var scene = game.Scene;
-        AddCamera(game, new CameraSetup(new Vector3(0, 9, -16), new Vector3(0, 1, 0), 45), new Rgba(58, 92, 140));
-        AddLight(game, new LightSetup(Vector3.Normalize(new Vector3(-0.3f, -1f, 0.6f)), new Rgba(255, 240, 220), new Rgba(90, 100, 130)));
+        AddCamera(game, new CameraSetup(new Vector3(0, 12, 20), new Vector3(0, 4.5f, 0), 45), new Rgba(58, 92, 140));
+        AddLight(game, new LightSetup(Vector3.Normalize(new Vector3(-0.4f, -1f, -0.5f)), new Rgba(255, 240, 220), new Rgba(90, 100, 130)));
         AddGround(game, new FieldLook(new Vector2(40, 40), new Rgba(86, 140, 66)));
-        // A small castle keep on the field, so the title has something to stand over.
-        var keep = scene.Create("Keep");
-        AddBox(game, keep, "KeepBody", new Vector3(0, 1.5f, 0), new Vector3(3, 3, 3), new Rgba(170, 160, 145));
-        for (int i = 0; i < 4; i++)
-        {
-            float x = (i % 2 == 0 ? -1 : 1) * 1.9f, z = (i < 2 ? -1 : 1) * 1.9f;
-            AddBox(game, keep, "Tower", new Vector3(x, 2.2f, z), new Vector3(1.2f, 4.4f, 1.2f), new Rgba(185, 175, 160));
-        }
+        // The castle on its field, so the title has something to stand over.
+        LevelAssembly.BuildCastle(game, new CastleSetup(new Vector3(0, 0, 2), 200, new Vector3(0, 8, 0), 7), inMatch: false).Tag = SceneObject.Untagged;
 
         var canvas = scene.Create("Canvas");
-        var title = AddLabel(game, canvas, "Title", "CastleDefense", new Vector2(640, 250), new Vector2(900, 110), 84);
+        var title = AddLabel(game, canvas, "Title", "CastleDefense", new Vector2(640, 140), new Vector2(900, 110), 84);
         title.Color = new Rgba(255, 236, 170);
-        var sub = AddLabel(game, canvas, "Subtitle", "Defend the castle", new Vector2(640, 330), new Vector2(600, 50), 30);
+        var sub = AddLabel(game, canvas, "Subtitle", "Defend the castle", new Vector2(640, 215), new Vector2(600, 50), 30);
         sub.Color = new Rgba(235, 240, 255);
 
         // The analytics wrappers start with the game; the game-analytics one stays for the whole run.
