@@ -47,6 +47,12 @@ public static class Hud
         var scene = game.Scene;
         var canvas = scene.Create("Canvas");
 
+        // The paused notice dims the whole view behind it and lies under the rest of the HUD (without catching the pointer, so the pause button still works).
+        var pausedObject = game.Scene.Create("PausedText", canvas);
+        pausedObject.Add(new IconImage { RefPosition = new Vector2(640, 360), RefSize = new Vector2(4000, 2400), Color = new Rgba(10, 12, 20, 120) });
+        var paused = pausedObject.Add(new UiLabel { Text = "PAUSED", RefPosition = new Vector2(640, 190), RefSize = new Vector2(500, 90), FontSize = 72 });
+        paused.Color = new Rgba(255, 236, 170);
+
         // Top left: coins. Top centre: level. Top right: enemies left, pause, restart.
         var coinPanel = Panel(game, canvas, "CoinCounter", new Vector2(100, 40), new Vector2(170, 52), PanelColor, new Vector2(0, 0));
         var coinIcon = Icon(game, coinPanel.Owner, "CoinIcon", Icons.Coin, new Vector2(-58, 0), new Vector2(38, 38), Gold);
@@ -75,8 +81,6 @@ public static class Hud
         Icon(game, barObject, "HealthIcon", Icons.Heart, new Vector2(-88, 0), new Vector2(20, 20), new Rgba(230, 70, 70));
         var healthValue = Label(game, barObject, "CastleHealthValue", "", new Vector2(0, -19), new Vector2(120, 24), 18);
 
-        var paused = Label(game, canvas, "PausedText", "PAUSED", new Vector2(640, 300), new Vector2(500, 90), 72);
-        paused.Color = new Rgba(255, 236, 170);
 
         var (win, next) = OutcomePanel(game, canvas, "WinPanel", "VICTORY!", new Rgba(255, 220, 90), "NextLevelButton", "NEXT LEVEL");
         var (fail, retry) = OutcomePanel(game, canvas, "FailPanel", "THE CASTLE HAS FALLEN", new Rgba(255, 120, 100), "RetryButton", "RETRY");
