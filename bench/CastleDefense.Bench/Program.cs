@@ -9,6 +9,8 @@ public static class Program
     private static readonly IBenchmark[] Benchmarks =
     {
         new CrowdBench(),
+        new LateWaveBench(),
+        new LateWaveWindowBench(),
         new NavigationBench(),
     };
 

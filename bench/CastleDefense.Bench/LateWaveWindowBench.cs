@@ -1,0 +1,149 @@
+using System.Diagnostics;
+using CastleDefense.Desktop;
+using CastleDefense.Level;
+
+namespace CastleDefense.Bench;
+
+/// <summary>
+/// The largest late wave of <see cref="LateWaveBench"/> played by the autoplayer in the real window
+/// (Raylib, at its 60 FPS cap), then the staged wave of the same level. Every drawn frame records the
+/// time since the one before (step, drawing, the buffer swap and any wait for the cap), the renderer's
+/// draw calls, instances and triangles, and the soldiers on the field. Without a display it runs itself
+/// again under <c>xvfb-run</c> on a 1920x1080 virtual screen.
+/// Options: as for latewave, and --window-frames 1200 (frames drawn per run)
+/// </summary>
+public sealed class LateWaveWindowBench : IBenchmark
+{
+    public string Name => "latewave-window";
+    public string Description => "the largest late wave and the staged one drawn in the window (Xvfb without a display): ms and draw calls per drawn frame";
+
+    private const string RelaunchedVariable = "CASTLEDEFENSE_BENCH_UNDER_XVFB";
+
+    public int Run(string[] args)
+    {
+        if (DesktopHost.DisplayProblem() != null) return RelaunchUnderXvfb(args);
+        var o = LateWaveBench.Parse(args, 1200);
+        if (o == null) return 1;
+        var content = LateWaveBench.LoadContent();
+        var plan = LateWaveBench.Plan(content, o with { Levels = new[] { o.Levels[^1] } })[0];
+
+        var played = Window(content, plan, o.WindowFrames, o);
+        var staged = Window(content, plan with { Staged = true, Label = "staged" }, Math.Min(o.WindowFrames, 600), o);
+
+        Console.WriteLine($"latewave-window: build index {plan.BuildIndex}, level {plan.Level}, seed {plan.Seed}; a {1280}x{720} window, Raylib at its 60 FPS cap, " +
+                          $"display {Environment.GetEnvironmentVariable("DISPLAY")}");
+        Console.WriteLine();
+        Console.WriteLine("| run | soldiers on the field | frames | frame ms median | p99 | max | step ms median | draw calls median | p99 | max | instances median | triangles median |");
+        Console.WriteLine("|:---|:---|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|");
+        foreach (var r in new[] { played, staged })
+        {
+            foreach (var (lo, hi) in new[] { (0, 249), (250, 499), (500, 749), (750, 999), (1000, int.MaxValue) })
+                Row(r, $"{lo}-{(hi == int.MaxValue ? "" : hi.ToString())}", Enumerable.Range(0, r.Count).Where(f => r.Soldiers[f] >= lo && r.Soldiers[f] <= hi).ToArray());
+            Row(r, "all frames", Enumerable.Range(0, r.Count).ToArray());
+        }
+        Console.WriteLine();
+        Console.WriteLine("frame ms = wall time from one drawn frame to the next (the game step with the real frame time, the scene and the HUD drawn,");
+        Console.WriteLine("the swap, and the wait for the 60 FPS cap); step ms = the Game.Step inside it; draw calls, instances and triangles are the");
+        Console.WriteLine("3D scene's (DesktopHost.LastStats; the HUD goes through Raylib's own batch). Soldiers on the field = live + thrown.");
+        Console.WriteLine($"largest field: played {played.Soldiers.Take(played.Count).DefaultIfEmpty().Max()} soldiers (outcome: {played.Outcome}), " +
+                          $"staged {staged.Soldiers.Take(staged.Count).DefaultIfEmpty().Max()} (outcome: {staged.Outcome})");
+        return 0;
+    }
+
+    private sealed class Drawn(LateWaveBench.RunPlan plan, int frames)
+    {
+        public readonly LateWaveBench.RunPlan Plan = plan;
+        public readonly double[] Ms = new double[frames], StepMs = new double[frames];
+        public readonly int[] DrawCalls = new int[frames], Instances = new int[frames], Soldiers = new int[frames];
+        public readonly long[] Triangles = new long[frames];
+        public int Count;
+        public string Outcome = "frame cap";
+    }
+
+    private static Drawn Window(CastleDefense.Content.GameContent content, LateWaveBench.RunPlan plan, int frames, LateWaveBench.Options o)
+    {
+        LateWaveBench.Staging? staging = null;
+        using var game = LateWaveBench.NewGame(content, plan.BuildIndex, plan.Level, plan.Seed,
+            plan.Staged ? g => staging = g.Scene.Create("Staging").Add(new LateWaveBench.Staging { Agents = o.Agents, Budget = o.Thrown }) : null);
+        var player = new AutoPlayer();
+        var rec = new Drawn(plan, frames);
+        long last = 0;
+        int hook = 0;
+        bool done = false;
+        var window = new WindowOptions
+        {
+            Width = 1280,
+            Height = 720,
+            Title = "CastleDefense benchmark",
+            MaxFrames = frames + 1,
+            IgnoreDevices = true,
+            BeforeFrame = g =>
+            {
+                long now = Stopwatch.GetTimestamp();
+                // What the last hook's frame cost and drew; the first frame (window, GPU uploads, scene) is left out.
+                if (hook >= 2 && !done && rec.Count < frames)
+                {
+                    int f = rec.Count++;
+                    rec.Ms[f] = (now - last) * 1000.0 / Stopwatch.Frequency;
+                    rec.StepMs[f] = CastleDefense.Platform.FrameTimings.ToMilliseconds(g.LastFrame.Total);
+                    var s = DesktopHost.LastStats;
+                    rec.DrawCalls[f] = s.DrawCalls;
+                    rec.Instances[f] = s.Instances;
+                    rec.Triangles[f] = s.Triangles;
+                    var (live, thrown) = LateWaveBench.CountSoldiers(g);
+                    rec.Soldiers[f] = live + thrown;
+                }
+                hook++;
+                last = now;
+                if (!done && UiManager.instance is { } ui && (ui.isVictory || ui.isDefeat)) { done = true; rec.Outcome = ui.isVictory ? "victory" : "defeat"; }
+                if (staging is not { Spawned: true }) player.Feed(g);
+            },
+        };
+        int code = DesktopHost.Run(game, window);
+        if (code != 0) rec.Outcome = $"window failed ({code})";
+        return rec;
+    }
+
+    private static void Row(Drawn r, string band, int[] frames)
+    {
+        if (frames.Length == 0) { Console.WriteLine($"| {r.Plan.Label} | {band} | 0 | | | | | | | | | |"); return; }
+        double[] Of(Func<int, double> v) => frames.Select(v).ToArray();
+        var ms = Of(f => r.Ms[f]);
+        var dc = Of(f => r.DrawCalls[f]);
+        Console.WriteLine($"| {r.Plan.Label} | {band} | {frames.Length} | {Stats.Median(ms):0.0} | {Stats.Percentile(ms, 99):0.0} | {ms.Max():0.0} | " +
+                          $"{Stats.Median(Of(f => r.StepMs[f])):0.00} | {Stats.Median(dc):0} | {Stats.Percentile(dc, 99):0} | {dc.Max():0} | " +
+                          $"{Stats.Median(Of(f => r.Instances[f])):0} | {Stats.Median(Of(f => r.Triangles[f])):0} |");
+    }
+
+    /// <summary>Runs this benchmark again under xvfb-run, which gives it a virtual display for its lifetime.</summary>
+    private static int RelaunchUnderXvfb(string[] args)
+    {
+        if (Environment.GetEnvironmentVariable(RelaunchedVariable) == "1")
+        {
+            Console.Error.WriteLine("latewave-window: still no display under xvfb-run");
+            return 1;
+        }
+        var psi = new ProcessStartInfo("xvfb-run") { UseShellExecute = false };
+        psi.ArgumentList.Add("-a");
+        psi.ArgumentList.Add("-s");
+        psi.ArgumentList.Add("-screen 0 1920x1080x24");
+        string host = Environment.ProcessPath ?? "dotnet";
+        psi.ArgumentList.Add(host);
+        if (Path.GetFileNameWithoutExtension(host) == "dotnet") psi.ArgumentList.Add(typeof(LateWaveWindowBench).Assembly.Location);
+        psi.ArgumentList.Add("latewave-window");
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        psi.Environment[RelaunchedVariable] = "1";
+        Console.WriteLine("latewave-window: no DISPLAY; running under xvfb-run -a -s \"-screen 0 1920x1080x24\"");
+        try
+        {
+            using var p = Process.Start(psi)!;
+            p.WaitForExit();
+            return p.ExitCode;
+        }
+        catch (System.ComponentModel.Win32Exception e)
+        {
+            Console.Error.WriteLine($"latewave-window: no DISPLAY and xvfb-run cannot be started ({e.Message}); install the xvfb package");
+            return 1;
+        }
+    }
+}
