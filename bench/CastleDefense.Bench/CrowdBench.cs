@@ -299,14 +299,7 @@ public sealed class CrowdBench : IBenchmark
                 var o = col.Owner;
                 if (o.Tag != "Enemy" || o.Get<RigidBody>() is not { } rb) continue;
                 KnockOut.StopSoldier(o);
-                KnockOut.MakeDynamic(rb);
-                KnockOut.Fall(o);
-                rb.AddExplosionImpulse(BlastPower, centre, BlastRadius, BlastLift);
-                KnockOut.PaintDead(o);
-                KnockOut.CountDown(o);
-                KnockOut.DisableCollider(o);
-                StartRoutine(KnockOut.CoinTime(CoinDelay, rb));
-                Game.Scene.Remove(o, KnockOut.RemovalDelay);
+                KnockOut.Blast(this, rb, centre, BlastPower, BlastRadius, BlastLift, CoinDelay);
                 Thrown++;
             }
         }

@@ -111,29 +111,16 @@ internal static class ProjectileRules
             {
                 var rb = o.Get<RigidBody>();
                 KnockOut.StopSoldier(o);
-                if (rb != null) Kill(c, p, rb, col, centre, p.SoldierCoinDelay);
+                if (rb != null) KnockOut.Blast(c, rb, centre, p.Power, p.ExpRadius, p.UpwardsModifier, p.SoldierCoinDelay);
             }
             if (o.Tag == "Giant")
             {
                 var rb = o.Get<RigidBody>();
                 if (o.Get<Giant>() is { } giant) giant.Enabled = false;
-                if (rb != null) Kill(c, p, rb, col, centre, p.GiantCoinDelay);
+                if (rb != null) KnockOut.Blast(c, rb, centre, p.Power, p.ExpRadius, p.UpwardsModifier, p.GiantCoinDelay);
             }
         }
         p.AfterBlast();
-    }
-
-    private static void Kill(Component c, IProjectile p, RigidBody rb, Collider col, Vector3 centre, float coinDelay)
-    {
-        var body = rb.Owner;
-        KnockOut.MakeDynamic(rb);
-        KnockOut.Fall(body);
-        rb.AddExplosionImpulse(p.Power, centre, p.ExpRadius, p.UpwardsModifier);
-        KnockOut.PaintDead(body);
-        KnockOut.CountDown(body);
-        KnockOut.DisableCollider(body);
-        c.StartRoutine(KnockOut.CoinTime(coinDelay, rb));
-        c.Game.Scene.Remove(col.Owner, KnockOut.RemovalDelay);
     }
 
     /// <summary>The knock-on after a boulder or fireball blast: away from the camera and upwards.</summary>

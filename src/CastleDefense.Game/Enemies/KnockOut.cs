@@ -52,6 +52,23 @@ public static class KnockOut
         if (enemy.Get<Collider>() is { } c) c.Enabled = false;
     }
 
+    /// <summary>
+    /// The kill steps of a blast, in their order: the body made dynamic, "Fall", the explosion impulse, the
+    /// death look, the count, the collider off, the coin drop started on the attacker, removal 6 s later.
+    /// </summary>
+    public static void Blast(Component attacker, RigidBody rb, Vector3 centre, float power, float radius, float upwardsModifier, float coinDelay)
+    {
+        var body = rb.Owner;
+        MakeDynamic(rb);
+        Fall(body);
+        rb.AddExplosionImpulse(power, centre, radius, upwardsModifier);
+        PaintDead(body);
+        CountDown(body);
+        DisableCollider(body);
+        attacker.StartRoutine(CoinTime(coinDelay, rb));
+        attacker.Game.Scene.Remove(body, RemovalDelay);
+    }
+
     /// <summary>The coin-drop routine every attack starts on itself after a throw: after the wait, a coin for the body.</summary>
     public static IEnumerator CoinTime(float time, RigidBody rb)
     {
