@@ -27,12 +27,7 @@ public abstract class Collider : Component
     public bool IsTrigger
     {
         get => _isTrigger;
-        set
-        {
-            if (_isTrigger == value) return;
-            _isTrigger = value;
-            ShapeChanged();
-        }
+        set => SetShape(ref _isTrigger, value);
     }
 
     /// <summary>
@@ -42,24 +37,14 @@ public abstract class Collider : Component
     public bool SolidOnly
     {
         get => _solidOnly;
-        set
-        {
-            if (_solidOnly == value) return;
-            _solidOnly = value;
-            ShapeChanged();
-        }
+        set => SetShape(ref _solidOnly, value);
     }
 
     /// <summary>Offset of the shape's centre from the object's origin, in the object's local axes.</summary>
     public Vector3 Center
     {
         get => _center;
-        set
-        {
-            if (_center == value) return;
-            _center = value;
-            ShapeChanged();
-        }
+        set => SetShape(ref _center, value);
     }
 
     /// <summary>The rigid body this collider moves with, or null while it is static or switched off.</summary>
@@ -67,6 +52,14 @@ public abstract class Collider : Component
 
     /// <summary>The shape at its size, centred on the origin, given the object's absolute world scale.</summary>
     internal abstract RigidBodyShape CreateShape(Vector3 scale);
+
+    /// <summary>Stores a shape setting and rebuilds the shape when it changed.</summary>
+    private protected void SetShape<T>(ref T field, T value)
+    {
+        if (EqualityComparer<T>.Default.Equals(field, value)) return;
+        field = value;
+        ShapeChanged();
+    }
 
     private protected void ShapeChanged()
     {
@@ -90,12 +83,7 @@ public sealed class BoxCollider : Collider
     public Vector3 Size
     {
         get => _size;
-        set
-        {
-            if (_size == value) return;
-            _size = value;
-            ShapeChanged();
-        }
+        set => SetShape(ref _size, value);
     }
 
     internal override RigidBodyShape CreateShape(Vector3 scale)
@@ -114,12 +102,7 @@ public sealed class SphereCollider : Collider
     public float Radius
     {
         get => _radius;
-        set
-        {
-            if (_radius == value) return;
-            _radius = value;
-            ShapeChanged();
-        }
+        set => SetShape(ref _radius, value);
     }
 
     internal override RigidBodyShape CreateShape(Vector3 scale) =>
@@ -139,24 +122,14 @@ public sealed class CapsuleCollider : Collider
     public float Radius
     {
         get => _radius;
-        set
-        {
-            if (_radius == value) return;
-            _radius = value;
-            ShapeChanged();
-        }
+        set => SetShape(ref _radius, value);
     }
 
     /// <summary>Total height including both caps; a height below twice the radius gives a sphere.</summary>
     public float Height
     {
         get => _height;
-        set
-        {
-            if (_height == value) return;
-            _height = value;
-            ShapeChanged();
-        }
+        set => SetShape(ref _height, value);
     }
 
     internal override RigidBodyShape CreateShape(Vector3 scale)
