@@ -10,6 +10,7 @@ public static class Program
     {
         new CrowdBench(),
         new NavigationBench(),
+        new SoakBench(),
     };
 
     public static int Main(string[] args)
