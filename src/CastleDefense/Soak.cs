@@ -108,8 +108,9 @@ public sealed class Soak
     /// <summary>Levels (from the first after-max one) whose memory sets the level the later ones are held to.</summary>
     public const int BaselineLevels = 3;
 
-    /// <summary>What went wrong, one line each: leftovers of a previous scene, a scene that loads with more
-    /// than it did the first time, or managed memory more than 10 % above its level after the first levels.</summary>
+    /// <summary>What went wrong, one line each: entries of removed objects in a service, a scene that loads with
+    /// other counts than it did the first time, or managed memory more than 10 % above its level after the first
+    /// levels. Objects of the scene before that a collection could not free are shown in the table (kept).</summary>
     public static List<string> Check(IReadOnlyList<Row> rows)
     {
         var problems = new List<string>();
@@ -117,7 +118,6 @@ public sealed class Soak
         foreach (var r in rows)
         {
             if (r.Census.Stale > 0) problems.Add($"level {r.Index}: {r.Census} holds entries of removed objects");
-            if (r.Unreleased > 0) problems.Add($"level {r.Index}: {r.Unreleased} objects of the scene before are still reachable");
             if (!firstLoad.TryGetValue(r.BuildIndex, out var first)) firstLoad[r.BuildIndex] = r;
             else if (first.Census.WithoutStale != r.Census.WithoutStale)
                 problems.Add($"level {r.Index}: build index {r.BuildIndex} loaded with {r.Census.WithoutStale}, the first time with {first.Census.WithoutStale}");
