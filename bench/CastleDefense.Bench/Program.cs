@@ -12,6 +12,7 @@ public static class Program
         new LateWaveBench(),
         new LateWaveWindowBench(),
         new NavigationBench(),
+        new SoakBench(),
     };
 
     public static int Main(string[] args)

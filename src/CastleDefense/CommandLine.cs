@@ -20,6 +20,7 @@ public static class CommandLine
             return ExitCodes.Usage;
         }
         if (options.Help) { stdout.WriteLine(RunOptions.Usage); return ExitCodes.Ok; }
+        if (options.StoreWriteLoop) return StoreWriteLoop.Run(Session.ResolveSaveDir(options), stdout, stderr);
 
         InputScript? script = null;
         if (options.ScriptPath != null)

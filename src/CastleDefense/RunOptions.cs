@@ -28,6 +28,10 @@ public sealed record RunOptions
     public int Height { get; init; } = 720;
     public bool Help { get; init; }
     public bool AutoPlay { get; init; }
+    /// <summary>Test-only, not in the usage text: write the store in a loop until killed (see <see cref="StoreWriteLoop"/>).</summary>
+    public bool StoreWriteLoop { get; init; }
+
+    public const string StoreWriteLoopOption = "--store-write-loop";
 
     public const string SaveDirVariable = "CASTLEDEFENSE_SAVE_DIR";
     public const string ContentDirVariable = "CASTLEDEFENSE_CONTENT";
@@ -90,6 +94,7 @@ public sealed record RunOptions
                 }
                 case "--script": o = o with { ScriptPath = Value() }; break;
                 case "--autoplay": o = o with { AutoPlay = true }; break;
+                case StoreWriteLoopOption: o = o with { StoreWriteLoop = true }; break;
                 case "--trace": o = o with { TracePath = Value() }; break;
                 case "--screenshot": o = o with { ScreenshotPath = Value() }; break;
                 case "--width": o = o with { Width = IntValue(320, 7680) }; break;

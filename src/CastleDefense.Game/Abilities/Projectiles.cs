@@ -104,6 +104,7 @@ internal static class ProjectileRules
         found.Clear();
         game.Physics.OverlapSphere(centre, p.ExpRadius, found);
         var hits = found.ToArray();
+        found.Clear();   // the list outlives the scene; it must not keep the hit soldiers alive
         foreach (var col in hits)
         {
             var o = col.Owner;

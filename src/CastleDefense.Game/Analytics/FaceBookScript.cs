@@ -22,6 +22,8 @@ public sealed class FaceBookScript : Component
         sdk.Initialize(InitCallback, OnHideGame);
     }
 
+    protected override void OnRemoved() => Game.Analytics.SocialNetwork.ForgetHideGame(OnHideGame);
+
     /// <summary>The client finished initialising.</summary>
     public void InitCallback()
     {

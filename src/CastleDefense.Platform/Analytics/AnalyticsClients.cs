@@ -91,6 +91,13 @@ public sealed class SocialNetworkClient
         onInitialized();
     }
 
+    /// <summary>Drops <paramref name="onHideGame"/> if it is the callback given at initialisation: the wrapper
+    /// that gave it is going away, and the client outlives scenes, so it must not keep the wrapper alive.</summary>
+    public void ForgetHideGame(Action<bool> onHideGame)
+    {
+        if (_hideGame == onHideGame) _hideGame = null;
+    }
+
     /// <summary>The client covers or uncovers the game (its overlay opened or closed).</summary>
     public void CoverGame(bool gameShown) => _hideGame?.Invoke(gameShown);
 

@@ -16,6 +16,14 @@ public sealed class AnimationSystem
     /// <summary>Controllers of live objects, enabled or not.</summary>
     public int ControllerCount => _controllers.Count - _holes;
 
+    /// <summary>Controllers whose object has been removed: after a scene load this must be 0.</summary>
+    internal int StaleCount()
+    {
+        int n = 0;
+        foreach (var c in _controllers) if (c != null && c.Owner.IsRemoved) n++;
+        return n;
+    }
+
     internal void Register(AnimationController controller)
     {
         if (controller._slot >= 0) return;

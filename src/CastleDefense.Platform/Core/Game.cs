@@ -133,6 +133,7 @@ public sealed class Game : IDisposable
 
     internal void OnSceneUnloaded()
     {
+        Instances.DropRemoved();
         Ui.Clear();
         Physics.Clear();
         Navigation.Clear();

@@ -16,6 +16,16 @@ public sealed class Instances
         if (value == null) _map.Remove(typeof(T)); else _map[typeof(T)] = value;
     }
 
+    /// <summary>After a scene load: forgets the instances whose component went with the scene, so that a
+    /// manager the next scene does not have reads as null instead of keeping the old scene alive.</summary>
+    internal void DropRemoved()
+    {
+        List<Type>? gone = null;
+        foreach (var (type, value) in _map)
+            if (value is Component { _removed: true }) (gone ??= new()).Add(type);
+        if (gone != null) foreach (var t in gone) _map.Remove(t);
+    }
+
     /// <summary>The running game's instance of <typeparamref name="T"/>, or null.</summary>
     public static T? Of<T>() where T : class => Game.CurrentOrNull?.Instances.Get<T>();
 

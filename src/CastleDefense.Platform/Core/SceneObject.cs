@@ -83,6 +83,9 @@ public sealed class SceneObject
     /// <summary>Keeps this object's whole tree alive across scene loads.</summary>
     public void SurviveSceneLoads() => Root._survivesSceneLoad = true;
 
+    /// <summary>Whether this object's tree stays when another scene loads.</summary>
+    public bool SurvivesSceneLoads => Root._survivesSceneLoad;
+
     public SceneObject Root => _parent == null ? this : _parent.Root;
 
     // ---------- hierarchy ----------

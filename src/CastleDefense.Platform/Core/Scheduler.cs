@@ -35,6 +35,27 @@ public sealed class Scheduler
     /// <summary>Delayed calls, routines and removals waiting to come due.</summary>
     public int PendingCount => _queue.Count + _nextFrame.Count;
 
+    /// <summary>Timed routines among <see cref="PendingCount"/>.</summary>
+    public int RoutineCount
+    {
+        get
+        {
+            int n = 0;
+            foreach (var (e, _) in _queue.UnorderedItems) if (e.Kind == Kind.Routine) n++;
+            foreach (var e in _nextFrame) if (e.Kind == Kind.Routine) n++;
+            return n;
+        }
+    }
+
+    /// <summary>Pending entries of removed objects (they would do nothing when due): after a scene load this must be 0.</summary>
+    internal int StaleCount()
+    {
+        int n = 0;
+        foreach (var (e, _) in _queue.UnorderedItems) if (!Alive(e)) n++;
+        foreach (var e in _nextFrame) if (!Alive(e)) n++;
+        return n;
+    }
+
     public void CallLater(Component component, string operation, float seconds)
     {
         var op = Operations.Find(component.GetType(), operation)

@@ -32,6 +32,18 @@ public sealed class EffectsSystem
         }
     }
 
+    /// <summary>Camera shakes registered (enabled on active objects).</summary>
+    public int ShakeCount => _shakes.Count;
+
+    /// <summary>Effects and shakes whose object has been removed: after a scene load this must be 0.</summary>
+    internal int StaleCount()
+    {
+        int n = 0;
+        foreach (var e in _effects) if (e.Owner.IsRemoved) n++;
+        foreach (var s in _shakes) if (s.Owner.IsRemoved) n++;
+        return n;
+    }
+
     /// <summary>Particle arrays waiting in the pool.</summary>
     public int PooledArrayCount => _pool.Values.Sum(s => s.Count);
 

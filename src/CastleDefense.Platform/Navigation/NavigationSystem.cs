@@ -143,6 +143,15 @@ public sealed class NavigationSystem
 
     public int ObstacleCount => _obstacles.Count;
 
+    /// <summary>Agents and obstacles whose object has been removed: after a scene load this must be 0.</summary>
+    internal int StaleCount()
+    {
+        int n = 0;
+        for (int i = 0; i < _count; i++) if (_agents[i].Owner.IsRemoved) n++;
+        foreach (var o in _obstacles) if (o.Owner.IsRemoved) n++;
+        return n;
+    }
+
     /// <summary>Whether an agent's centre may stand at this point (always true without an area).
     /// Builds the grid now if it is out of date.</summary>
     public bool IsWalkable(Vector3 point)

@@ -143,15 +143,22 @@ public sealed class CapsuleCollider : Collider
 /// <summary>The engine shape of one collider: the collider's shape moved by its centre offset.</summary>
 internal sealed class ColliderShape : TransformedShape
 {
-    public readonly Collider Collider;
+    private Collider? _collider;
     public readonly bool IsTrigger;
+
+    /// <summary>The collider this shape stands for, while the shape is in the world.</summary>
+    public Collider Collider => _collider ?? throw new InvalidOperationException("This shape has left the physics world.");
+
+    /// <summary>Called when the shape leaves the world. The engine may keep a removed shape in its own
+    /// bookkeeping for a while; without its collider it no longer keeps the removed object alive.</summary>
+    public void Forget() => _collider = null;
     /// <summary>Seen by the solver only, never by queries or trigger volumes.</summary>
     public readonly bool SolidOnly;
 
     public ColliderShape(Collider collider, RigidBodyShape shape, Vector3 offset)
         : base(shape, JitterConvert.ToJitter(offset))
     {
-        Collider = collider;
+        _collider = collider;
         IsTrigger = collider.IsTrigger;
         SolidOnly = collider.SolidOnly && !collider.IsTrigger;
     }

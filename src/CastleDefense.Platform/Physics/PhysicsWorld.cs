@@ -84,7 +84,27 @@ public sealed class PhysicsWorld
     /// <summary>Fixed steps simulated since the run started.</summary>
     public long StepCount { get; private set; }
 
-    internal int BodyCount => _bodies.Count;
+    /// <summary>Engine bodies held for scene objects (one per object with colliders or a rigid body).</summary>
+    public int BodyCount => _bodies.Count;
+
+    /// <summary>Colliders attached to those bodies, triggers included.</summary>
+    public int ColliderCount
+    {
+        get
+        {
+            int n = 0;
+            for (int i = 0; i < _bodies.Count; i++) n += _bodies[i].Colliders.Count;
+            return n;
+        }
+    }
+
+    /// <summary>Bodies whose object has been removed: after a scene load this must be 0.</summary>
+    internal int StaleBodyCount()
+    {
+        int n = 0;
+        for (int i = 0; i < _bodies.Count; i++) if (_bodies[i].Owner.IsRemoved) n++;
+        return n;
+    }
 
     // ---------- stepping ----------
 
@@ -391,6 +411,7 @@ public sealed class PhysicsWorld
         host.Body.RemoveShape(shape, MassInertiaUpdateMode.Preserve);
         if (shape.IsTrigger) _triggers.Remove(c);
         host.Colliders.Remove(c);
+        shape.Forget();
         c.Shape = null;
         c.Host = null;
         c.Generation++;
@@ -405,6 +426,7 @@ public sealed class PhysicsWorld
         var old = c.Shape!;
         host.Body.RemoveShape(old, MassInertiaUpdateMode.Preserve);
         if (old.IsTrigger) _triggers.Remove(c);
+        old.Forget();
         var shape = BuildShape(c);
         host.Body.AddShape(shape, MassInertiaUpdateMode.Preserve);
         c.Shape = shape;
@@ -485,6 +507,8 @@ public sealed class PhysicsWorld
         host.SyncedRotation = q;
     }
 
+    private readonly List<ColliderShape> _leaving = new();
+
     private PhysicsBody GetOrCreateBody(SceneObject owner)
     {
         if (_byObject.TryGetValue(owner, out var host)) return host;
@@ -508,6 +532,7 @@ public sealed class PhysicsWorld
         foreach (var c in host.Colliders)
         {
             if (c.Shape!.IsTrigger) _triggers.Remove(c);
+            _leaving.Add(c.Shape);
             c.Shape = null;
             c.Host = null;
             c.Generation++;
@@ -526,6 +551,8 @@ public sealed class PhysicsWorld
         host.Body.BeginCollide -= host.BeginCollide;
         host.Body.Tag = null;
         _world.Remove(host.Body);
+        foreach (var shape in _leaving) shape.Forget();
+        _leaving.Clear();
     }
 
     /// <summary>After a scene unload: drops whatever is left of removed objects.</summary>
