@@ -102,7 +102,7 @@ public static class LevelAssembly
         shop.Thunder.Buy.Clicked += upgrades.ThunderUpgrade;
 
         // ---------- the field ----------
-        var castle = BuildCastle(game, def.Castle);
+        BuildCastle(game, def.Castle);
         BuildStands(game, def);
         HandAssembly.Place(game, def);
 
@@ -161,7 +161,7 @@ public static class LevelAssembly
             giantSpawnDelay = def.Giants.SpawnDelay,
         });
 
-        if (def.Shop == ShopMode.Tutorial) BuildTutorial(game, def, w, castle);
+        if (def.Shop == ShopMode.Tutorial) BuildTutorial(game, def, w);
         SettingsPanel.Build(game, w.Canvas);
         AimMarker.Build(game);
     }
@@ -326,7 +326,7 @@ public static class LevelAssembly
     }
 
     /// <summary>The tutorial's volume on the first soldiers' path, its hand indicator and its objective panel.</summary>
-    private static void BuildTutorial(Game game, LevelDefinition def, Hud.Widgets w, SceneObject castle)
+    private static void BuildTutorial(Game game, LevelDefinition def, Hud.Widgets w)
     {
         var scene = game.Scene;
         var from = def.SpawnPoints[0];
@@ -346,7 +346,6 @@ public static class LevelAssembly
         var handAnim = hand.Owner.Add<AnimationController>();
         handAnim.Graph = HandGraph;
         o.Add(new Tutorial { abilityButton = w.Boulder.Button, handIndicator = hand.Owner, handAnimator = handAnim, objective = objective.Owner });
-        _ = castle;
         // The first lesson is the boulder alone: the other abilities stay off the bar.
         w.Arrow.Button.Owner.SetActive(false);
         w.FireBall.Button.Owner.SetActive(false);
