@@ -44,9 +44,12 @@ public sealed class EnemySpawner : Component
         {
             count = value;
             if (peopleCount != null) peopleCount.Text = value.ToString();
-            if (Game.Trace.Enabled) Game.Trace.Event("enemies", j => j.WriteNumber("left", value));
+            if (Game.Trace.Enabled) TraceCount(value);
         }
     }
+
+    // Apart from the setter, so the trace's closure is only made when a trace is written.
+    private void TraceCount(int left) => Game.Trace.Event("enemies", j => j.WriteNumber("left", left));
 
     protected override void OnCreated() => instance = this;
 

@@ -38,9 +38,12 @@ public sealed class AudioSystem
     internal void Played(AudioSource source, AudioClip clip, float volume)
     {
         PlayedCount++;
-        _game.Trace.Event("sound", j => { j.WriteString("source", source.Owner.Name); j.WriteString("clip", clip.Name); });
+        if (_game.Trace.Enabled) TraceSound(source, clip);
         Output?.Play(clip, volume * _game.Settings.EffectiveVolume);
     }
+
+    private void TraceSound(AudioSource source, AudioClip clip) =>
+        _game.Trace.Event("sound", j => { j.WriteString("source", source.Owner.Name); j.WriteString("clip", clip.Name); });
 }
 
 /// <summary>

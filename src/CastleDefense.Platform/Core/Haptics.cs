@@ -13,11 +13,16 @@ public sealed class Haptics
     /// <summary>Called for every tap (a host with a rumble device could forward it).</summary>
     public event Action<HapticStrength>? Tapped;
 
+    private static readonly string[] Names = { "light", "medium", "heavy" };
+    private static readonly string[] LogLines = { "haptic tap light", "haptic tap medium", "haptic tap heavy" };
+
     public void Impact(HapticStrength strength)
     {
         TapCount++;
-        _game.Trace.Event("haptic", j => j.WriteString("strength", strength.ToString().ToLowerInvariant()));
-        _game.Log.Debug($"haptic tap {strength.ToString().ToLowerInvariant()}");
+        if (_game.Trace.Enabled) TraceTap(strength);
+        _game.Log.Debug(LogLines[(int)strength]);
         Tapped?.Invoke(strength);
     }
+
+    private void TraceTap(HapticStrength strength) => _game.Trace.Event("haptic", j => j.WriteString("strength", Names[(int)strength]));
 }

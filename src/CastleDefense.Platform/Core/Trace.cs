@@ -46,9 +46,13 @@ public sealed class Trace : IDisposable
 
     internal void Log(LogLevel level, string line)
     {
-        if (!Enabled) return;
-        Event("log", j => { j.WriteString("level", level.ToString().ToLowerInvariant()); j.WriteString("line", line); });
+        if (Enabled) WriteLog(level, line);
     }
+
+    // Kept apart from Log: the lambda's captured locals are allocated on entry to the method that declares them,
+    // and Log runs for every log line, traced or not.
+    private void WriteLog(LogLevel level, string line) =>
+        Event("log", j => { j.WriteString("level", level.ToString().ToLowerInvariant()); j.WriteString("line", line); });
 
     public void Flush() => _writer?.Flush();
 
