@@ -16,6 +16,12 @@ public static class Templates
     public const int GroundLayer = 8;
     /// <summary>Physics layer of walking enemies.</summary>
     public const int EnemyLayer = 9;
+    /// <summary>
+    /// Collision group of foot soldiers: a soldier's body never touches another soldier's. Walkers pass
+    /// through the bodies lying on the field and thrown bodies land on the field, the castle and the stands
+    /// but not on each other, so hundreds of fallen soldiers cost no pile of contacts.
+    /// </summary>
+    public const int SoldierGroup = 1;
 
     public sealed record SoldierLook(string Kind, Rgba Team, Rgba Trim, float Scale, float Mass, float SpeedFactor, bool Spear);
 
@@ -160,6 +166,7 @@ public static class Templates
         var body = root.Add<RigidBody>();
         body.IsKinematic = true;
         body.Mass = look.Mass;
+        body.CollisionGroup = SoldierGroup;
         var query = root.Add<CapsuleCollider>();
         query.Radius = 0.38f * s; query.Height = 1.9f * s; query.Center = new Vector3(0, 0.95f * s, 0);
         var solid = root.Add<CapsuleCollider>();

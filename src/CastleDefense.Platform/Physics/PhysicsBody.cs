@@ -21,6 +21,7 @@ internal sealed class PhysicsBody
     public RigidBody? Rigid;
     public BodyMode Mode = BodyMode.Static;
     public int Index;   // position in the world's body list
+    public int Group;   // the rigid body's collision group, read by the pair filter
 
     // Static: the object pose last given to the engine. Dynamic: the pose last written to the object.
     public Vector3 SyncedPosition;

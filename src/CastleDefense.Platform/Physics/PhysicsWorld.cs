@@ -447,6 +447,7 @@ public sealed class PhysicsWorld
         if (host.Rigid != null) return;   // one rigid body per object
         host.Rigid = rb;
         rb.Host = host;
+        host.Group = rb.CollisionGroup;
         host.ApplyMaterial();
         host.UpdateMass();
         ApplyMotion(host);
@@ -459,7 +460,27 @@ public sealed class PhysicsWorld
         rb.Host = null;
         host.Rigid = null;
         if (host.Colliders.Count == 0) DestroyBody(host);
-        else ApplyMotion(host);
+        else
+        {
+            ApplyMotion(host);
+            RegroupBody(host);
+        }
+    }
+
+    /// <summary>
+    /// Takes the rigid body's collision group. The shapes leave the engine and come back, which drops the
+    /// contacts they hold (a body resting on a new group member would stay propped on the old contact) and
+    /// pairs them anew under the group; the body wakes, so a sleeping pile notices.
+    /// </summary>
+    internal void RegroupBody(PhysicsBody host)
+    {
+        int group = host.Rigid?.CollisionGroup ?? 0;
+        if (group == host.Group) return;
+        host.Group = group;
+        var body = host.Body;
+        foreach (var c in host.Colliders) body.RemoveShape(c.Shape!, MassInertiaUpdateMode.Preserve);
+        foreach (var c in host.Colliders) body.AddShape(c.Shape!, MassInertiaUpdateMode.Preserve);
+        if (host.Mode == BodyMode.Dynamic) body.SetActivationState(true);
     }
 
     /// <summary>Puts the engine body into the motion its rigid body asks for (static without one).</summary>
@@ -573,8 +594,9 @@ public sealed class PhysicsWorld
     /// can touch, which needs a dynamic body on one side and no trigger (triggers push nothing; their
     /// overlaps are found by <see cref="FindTriggerOverlaps"/>). Kinematic and static bodies never touch
     /// each other, so a walking crowd on one big ground box leaves the pair set nearly empty instead of
-    /// holding ten pairs a soldier that the engine would visit every step only to drop. The answer depends
-    /// on motion types, so a body whose motion changes has its shapes paired again (<see cref="PairAgain"/>).
+    /// holding ten pairs a soldier that the engine would visit every step only to drop. Bodies of one
+    /// collision group never touch either. The answer depends on motion types and groups, so a body whose
+    /// motion or group changes has its shapes paired again (<see cref="PairAgain"/>).
     /// </summary>
     private static bool KeepsPair(IDynamicTreeProxy a, IDynamicTreeProxy b)
     {
@@ -583,6 +605,7 @@ public sealed class PhysicsWorld
         var bb = sb.RigidBody;
         if (ba == bb) return false;   // the shapes of one body never meet
         if (sa is ColliderShape { IsTrigger: true } || sb is ColliderShape { IsTrigger: true }) return false;
+        if (ba.Tag is PhysicsBody { Group: not 0 and var ga } && bb.Tag is PhysicsBody { Group: var gb } && ga == gb) return false;
         return ba.MotionType == MotionType.Dynamic || bb.MotionType == MotionType.Dynamic;
     }
 

@@ -19,6 +19,7 @@ public sealed class RigidBody : Component
     private float _linearDamping = 0.002f;
     private float _angularDamping = 0.005f;
     private bool _affectedByGravity = true;
+    private int _collisionGroup;
 
     internal PhysicsBody? Host;
     internal Vector3? LaunchVelocity;   // velocity set while kinematic, used when the body turns dynamic
@@ -107,6 +108,22 @@ public sealed class RigidBody : Component
     {
         get => _affectedByGravity;
         set { _affectedByGravity = value; Host?.ApplyMaterial(); }
+    }
+
+    /// <summary>
+    /// Bodies that share a group other than 0 pass through each other; each still meets every body outside
+    /// its group. A crowd in one group costs no contacts among itself, however densely its thrown members
+    /// land on one another or on those still walking.
+    /// </summary>
+    public int CollisionGroup
+    {
+        get => _collisionGroup;
+        set
+        {
+            if (_collisionGroup == value) return;
+            _collisionGroup = value;
+            if (Host != null) Game.Physics.RegroupBody(Host);
+        }
     }
 
     /// <summary>True while the simulation has put the body to rest (it wakes when touched or pushed).</summary>
