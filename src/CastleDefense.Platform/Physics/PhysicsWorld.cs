@@ -197,10 +197,19 @@ public sealed class PhysicsWorld
             body.AngularVelocity = JVector.Zero;
             return;
         }
+        Quaternion current = JitterConvert.ToNumerics(body.Orientation);
+        if (delta == Vector3.Zero && targetRotation == current)
+        {
+            // Standing still. Setting a velocity wakes the body, so one that already stands is left alone
+            // and may fall asleep: a castle of resting pieces then costs the step nothing.
+            if (body.Velocity != JVector.Zero) body.Velocity = JVector.Zero;
+            if (body.AngularVelocity != JVector.Zero) body.AngularVelocity = JVector.Zero;
+            return;
+        }
         body.Velocity = JitterConvert.ToJitter(delta * (1f / time));
 
         // The rotation that turns the body onto the target, as an angular velocity over the time left.
-        Quaternion turn = targetRotation * Quaternion.Conjugate(JitterConvert.ToNumerics(body.Orientation));
+        Quaternion turn = targetRotation * Quaternion.Conjugate(current);
         if (turn.W < 0f) turn = -turn;
         var axis = new Vector3(turn.X, turn.Y, turn.Z);
         float s = axis.Length();
@@ -249,6 +258,21 @@ public sealed class PhysicsWorld
     /// </summary>
     private void FindTriggerOverlaps()
     {
+        if (_triggers.Count == 0)
+        {
+            _overlaps.Clear();
+            return;
+        }
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            var h = _bodies[i];
+            JVector p = h.Body.Position;
+            JQuaternion q = h.Body.Orientation;
+            if (p == h.TestedPosition && q == h.TestedOrientation) continue;
+            h.Moved = true;
+            h.TestedPosition = p;
+            h.TestedOrientation = q;
+        }
         var tree = _world.DynamicTree;
         for (int t = 0; t < _triggers.Count; t++)
         {
@@ -265,6 +289,12 @@ public sealed class PhysicsWorld
                 if (oh == th) continue;   // the colliders of one object never meet
                 var pair = ContactPair.Of(trigger, os.Collider);
                 if (_nextOverlaps.Contains(pair)) continue;   // two triggers find each other
+                if (!th.Moved && !oh.Moved)
+                {
+                    // Neither moved nor changed shape: as they were after the last step.
+                    if (_overlaps.Contains(pair)) _nextOverlaps.Add(pair);
+                    continue;
+                }
                 JQuaternion tq = th.Body.Orientation, oq = oh.Body.Orientation;
                 JVector tp = th.Body.Position, op = oh.Body.Position;
                 if (!NarrowPhase.Overlap(ts, os, tq, oq, tp, op)) continue;
@@ -275,6 +305,7 @@ public sealed class PhysicsWorld
         _candidates.Clear();
         (_overlaps, _nextOverlaps) = (_nextOverlaps, _overlaps);
         _nextOverlaps.Clear();
+        for (int i = 0; i < _bodies.Count; i++) _bodies[i].Moved = false;
     }
 
     /// <summary>Called by the engine during a step when two shapes start touching; delivered after the step.</summary>
@@ -399,6 +430,7 @@ public sealed class PhysicsWorld
         c.Host = host;
         c.Generation++;
         host.Colliders.Add(c);
+        host.Moved = true;
         if (shape.IsTrigger) _triggers.Add(c);
         host.UpdateMass();
     }
@@ -431,6 +463,7 @@ public sealed class PhysicsWorld
         host.Body.AddShape(shape, MassInertiaUpdateMode.Preserve);
         c.Shape = shape;
         if (shape.IsTrigger) _triggers.Add(c);
+        host.Moved = true;
         host.UpdateMass();
     }
 

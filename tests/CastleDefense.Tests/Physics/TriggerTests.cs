@@ -130,6 +130,34 @@ public class TriggerTests
     }
 
     [Fact]
+    public void StandingVolumeThatGrowsOrIsMovedOntoAStandingBodyReportsIt()
+    {
+        // Overlaps of bodies that stand still are carried over between steps; a volume that changes
+        // shape or place without moving by physics must still be tested anew.
+        using var s = new PhysicsScene();
+        var soldier = s.Soldier("soldier", Vector3.Zero);
+        var capsule = soldier.Get<CapsuleCollider>()!;
+        var volume = s.Box("volume", new Vector3(2f, 1f, 0f), new Vector3(1f));
+        var box = volume.Get<BoxCollider>()!;
+        box.IsTrigger = true;
+        var zone = volume.Add<ContactRecorder>();
+        s.Frames(90);
+        Assert.Empty(zone.Entered);
+
+        box.Size = new Vector3(4f, 1f, 1f);
+        s.Frames(1);
+        Assert.Equal(new Component[] { capsule }, zone.Entered);
+
+        box.Size = new Vector3(1f);
+        s.Frames(30);
+        volume.Position = new Vector3(0f, 1f, 0f);
+        s.Frames(1);
+        Assert.Equal(2, zone.Entered.Count);
+        s.Frames(30);
+        Assert.Equal(2, zone.Entered.Count);
+    }
+
+    [Fact]
     public void DynamicBodyFallsThroughAVolumeUnhinderedAndEntersOnce()
     {
         using var s = new PhysicsScene();
