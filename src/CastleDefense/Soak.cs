@@ -119,8 +119,8 @@ public sealed class Soak
         {
             if (r.Census.Stale > 0) problems.Add($"level {r.Index}: {r.Census} holds entries of removed objects");
             if (!firstLoad.TryGetValue(r.BuildIndex, out var first)) firstLoad[r.BuildIndex] = r;
-            else if (first.Census.WithoutStale != r.Census.WithoutStale)
-                problems.Add($"level {r.Index}: build index {r.BuildIndex} loaded with {r.Census.WithoutStale}, the first time with {first.Census.WithoutStale}");
+            else if (first.Census.WithoutStale() != r.Census.WithoutStale())
+                problems.Add($"level {r.Index}: build index {r.BuildIndex} loaded with {r.Census.WithoutStale()}, the first time with {first.Census.WithoutStale()}");
         }
         // The first after-max wave grows the pools and arrays to the size of a thousand soldiers; from then on
         // memory after a collection must hold its level.

@@ -44,5 +44,7 @@ public readonly record struct SceneCensus(
         game.Scheduler.StaleCount());
 
     /// <summary>The counts that a freshly assembled scene fixes; two loads of the same scene give the same ones.</summary>
-    public SceneCensus WithoutStale => this with { StaleBodies = 0, StaleAgents = 0, StaleControllers = 0, StaleEffects = 0, StalePending = 0 };
+    /// <remarks>A method, not a property: the printed form of a census lists its properties, and one that
+    /// returns a census would print itself without end.</remarks>
+    public SceneCensus WithoutStale() => this with { StaleBodies = 0, StaleAgents = 0, StaleControllers = 0, StaleEffects = 0, StalePending = 0 };
 }

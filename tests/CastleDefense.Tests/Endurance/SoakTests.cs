@@ -34,4 +34,28 @@ public sealed class SoakTests(ITestOutputHelper output)
         var problems = Soak.Check(rows);
         Assert.True(problems.Count == 0, string.Join("\n", problems));
     }
+
+    [Fact]
+    public void The_check_names_a_scene_that_loads_differently_leftovers_and_memory_above_its_level()
+    {
+        var clean = new Platform.SceneCensus(300, 0, 0, 90, 100, 0, 8, 5, 3, 0, 0, 0, 0, 0, 0);
+        Soak.Row Row(int index, int build, int level, Platform.SceneCensus census, double megabytes) =>
+            new(index, build, level, "defeat", 700, census, (long)(megabytes * 1048576), 0);
+        var rows = new[]
+        {
+            Row(1, 8, 11, clean, 3.0),
+            Row(2, 8, 11, clean, 3.2),
+            Row(3, 8, 11, clean, 3.1),
+            Row(4, 8, 11, clean with { LiveObjects = 301 }, 3.3),
+            Row(5, 8, 11, clean with { StaleBodies = 2 }, 3.2),
+            Row(6, 8, 11, clean, 3.6),
+        };
+        var problems = Soak.Check(rows);
+        Assert.Equal(3, problems.Count);
+        Assert.StartsWith("level 4: build index 8 loaded with", problems[0]);
+        Assert.Contains("LiveObjects = 301", problems[0]);
+        Assert.StartsWith("level 5:", problems[1]);
+        Assert.Contains("StaleBodies = 2", problems[1]);
+        Assert.StartsWith("level 6: 3.60 MB after a full collection, above 3.20 MB + 10 %", problems[2]);
+    }
 }
