@@ -13,7 +13,9 @@ namespace CastleDefense.Desktop;
 /// </summary>
 public sealed class Soak
 {
-    public sealed record Row(int Index, int BuildIndex, int LevelNumber, string Outcome, int Frames, SceneCensus Census, long MemoryBytes, int Unreleased);
+    /// <summary>One level played: its scene and outcome, then the census and memory taken right after the
+    /// next scene (<paramref name="LoadedBuildIndex"/>) loaded.</summary>
+    public sealed record Row(int Index, int BuildIndex, int LevelNumber, string Outcome, int Frames, int LoadedBuildIndex, SceneCensus Census, long MemoryBytes, int Unreleased);
 
     public required GameContent Content { get; init; }
     public int Seed { get; init; } = 1;
@@ -57,7 +59,7 @@ public sealed class Soak
                         : "restart";
                     var (memory, unreleased) = Measure(previous);
                     previous.Clear();
-                    var row = new Row(rows.Count + 1, build, level, outcome, frames, SceneCensus.Of(game), memory, unreleased);
+                    var row = new Row(rows.Count + 1, build, level, outcome, frames, game.SceneManager.ActiveBuildIndex, SceneCensus.Of(game), memory, unreleased);
                     rows.Add(row);
                     report?.Invoke(row);
                     if (rows.Count >= Levels) return rows;
@@ -118,9 +120,9 @@ public sealed class Soak
         foreach (var r in rows)
         {
             if (r.Census.Stale > 0) problems.Add($"level {r.Index}: {r.Census} holds entries of removed objects");
-            if (!firstLoad.TryGetValue(r.BuildIndex, out var first)) firstLoad[r.BuildIndex] = r;
+            if (!firstLoad.TryGetValue(r.LoadedBuildIndex, out var first)) firstLoad[r.LoadedBuildIndex] = r;
             else if (first.Census.WithoutStale() != r.Census.WithoutStale())
-                problems.Add($"level {r.Index}: build index {r.BuildIndex} loaded with {r.Census.WithoutStale()}, the first time with {first.Census.WithoutStale()}");
+                problems.Add($"level {r.Index}: build index {r.LoadedBuildIndex} loaded with {r.Census.WithoutStale()}, the first time with {first.Census.WithoutStale()}");
         }
         // The first after-max wave grows the pools and arrays to the size of a thousand soldiers; from then on
         // memory after a collection must hold its level.

@@ -40,9 +40,12 @@ public sealed class SoakTests(ITestOutputHelper output)
     {
         var clean = new Platform.SceneCensus(300, 0, 0, 90, 100, 0, 8, 5, 3, 0, 0, 0, 0, 0, 0);
         Soak.Row Row(int index, int build, int level, Platform.SceneCensus census, double megabytes) =>
-            new(index, build, level, "defeat", 700, census, (long)(megabytes * 1048576), 0);
+            new(index, build, level, "defeat", 700, build, census, (long)(megabytes * 1048576), 0);
         var rows = new[]
         {
+            // A census is of the scene loaded after the level: won level 8 is followed by scene 9, which is
+            // not held to the counts of scene 8 reloaded after the defeats.
+            Row(0, 8, 8, clean with { LiveObjects = 420 }, 2.1) with { Outcome = "victory", LoadedBuildIndex = 9 },
             Row(1, 8, 11, clean, 3.0),
             Row(2, 8, 11, clean, 3.2),
             Row(3, 8, 11, clean, 3.1),
