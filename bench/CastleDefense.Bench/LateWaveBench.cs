@@ -22,7 +22,7 @@ namespace CastleDefense.Bench;
 /// them thrown by boulder blasts with the kill steps every attack uses.
 /// </para>
 /// Options: --levels 7,9,10  --number 11  --frames 7200  --agents 1150  --thrown 100  --seed-search 400
-///          --show-allocations  --alloc-types
+///          --warm-up 6 (seconds of untimed levels after the cold start)  --show-allocations  --alloc-types
 /// </summary>
 public sealed class LateWaveBench : IBenchmark
 {
@@ -38,11 +38,11 @@ public sealed class LateWaveBench : IBenchmark
     private const float InnerRadius = 16f;       // the staged wave stands outside the ring of stands
 
     internal sealed record Options(int[] Levels, int Number, int Frames, int Agents, int Thrown, int SeedSearch,
-        bool ShowAllocations, bool AllocationTypes, int WindowFrames, int SyntheticFrames);
+        bool ShowAllocations, bool AllocationTypes, int WindowFrames, int SyntheticFrames, double WarmUpSeconds);
 
     internal static Options? Parse(string[] args, int windowFrames)
     {
-        var o = new Options(new[] { 7, 9, 10 }, 11, 7200, 1150, 100, 400, false, false, windowFrames, 720);
+        var o = new Options(new[] { 7, 9, 10 }, 11, 7200, 1150, 100, 400, false, false, windowFrames, 720, 6);
         for (int i = 0; i < args.Length; i++)
         {
             string a = args[i];
@@ -60,6 +60,7 @@ public sealed class LateWaveBench : IBenchmark
                 case "--seed-search": o = o with { SeedSearch = Math.Max(1, int.Parse(v)) }; break;
                 case "--window-frames": o = o with { WindowFrames = Math.Max(1, int.Parse(v)) }; break;
                 case "--synthetic-frames": o = o with { SyntheticFrames = Math.Max(1, int.Parse(v)) }; break;
+                case "--warm-up": o = o with { WarmUpSeconds = Math.Max(0, double.Parse(v, System.Globalization.CultureInfo.InvariantCulture)) }; break;
                 default: Console.Error.WriteLine($"unknown option {a}"); return null;
             }
         }
@@ -75,8 +76,13 @@ public sealed class LateWaveBench : IBenchmark
 
         using var types = o.AllocationTypes ? new AllocationTypes() : null;
 
-        // An untimed late level first, so tiering and profile-guided recompiles are done before anything is measured.
-        Play(content, plan[0] with { Frames = 1500 }, o, types: null);
+        // The first late level of the process, as a player meets it: the runtime starts every method unoptimised
+        // and recompiles the busy ones over the first seconds, so this run is slower than the rest.
+        var cold = Play(content, plan[0] with { Label = "cold start" }, o, types: null);
+        // Then untimed late levels until that recompiling is done, before anything else is measured.
+        var warming = Stopwatch.StartNew();
+        for (int seed = 1000; warming.Elapsed.TotalSeconds < o.WarmUpSeconds; seed++)
+            Play(content, plan[0] with { Frames = 1500, Seed = seed }, o, types: null);
         if (types != null) types.Clear();
 
         var runs = plan.Select(p => Play(content, p, o, types)).ToList();
@@ -86,7 +92,7 @@ public sealed class LateWaveBench : IBenchmark
         Console.WriteLine();
         Console.WriteLine("| run | build index | level | seed | wave | spawn points | outcome | frames | first spawn | simulated s | wall s | × real time | bytes/frame | allocating frames | quiet frames: bytes/frame, allocating | feed bytes/frame | gen0/1/2 |");
         Console.WriteLine("|:---|---:|---:|---:|---:|---:|:---|---:|---:|---:|---:|---:|---:|---:|---:|---:|:---:|");
-        foreach (var r in runs.Append(staged)) Summary(r);
+        foreach (var r in runs.Append(staged).Prepend(cold)) Summary(r);
         Console.WriteLine();
         Console.WriteLine("| run | value | median | p99 | max |");
         Console.WriteLine("|:---|:---|---:|---:|---:|");
@@ -106,7 +112,8 @@ public sealed class LateWaveBench : IBenchmark
         Console.WriteLine("walking or striking, thrown = soldiers whose bodies fly or lie, pending = Scheduler.PendingCount. Rows cover the frames from");
         Console.WriteLine("the first spawn to the outcome. bytes/frame = managed bytes allocated inside Game.Step on this thread over those frames; quiet");
         Console.WriteLine("frames are those in which the scene gained no object and no soldier was thrown; feed = the autoplayer, outside the step.");
-        Console.WriteLine("× real time = simulated seconds / wall seconds of autoplayer and steps from the first frame.");
+        Console.WriteLine("× real time = simulated seconds / wall seconds of autoplayer and steps from the first frame. The cold start is the first");
+        Console.WriteLine($"level of the process, while the runtime still recompiles its busy code; the other runs follow {o.WarmUpSeconds:0} s of untimed late levels.");
 
         if (o.ShowAllocations)
             foreach (var r in runs.Append(staged))

@@ -167,6 +167,8 @@ public static class Templates
         body.IsKinematic = true;
         body.Mass = look.Mass;
         body.CollisionGroup = SoldierGroup;
+        // A thrown soldier that has come to rest sleeps soon: hundreds lie on the field in a late wave.
+        body.SleepDelay = 0.4f;
         var query = root.Add<CapsuleCollider>();
         query.Radius = 0.38f * s; query.Height = 1.9f * s; query.Center = new Vector3(0, 0.95f * s, 0);
         var solid = root.Add<CapsuleCollider>();

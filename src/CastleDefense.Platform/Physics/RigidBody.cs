@@ -20,6 +20,7 @@ public sealed class RigidBody : Component
     private float _angularDamping = 0.005f;
     private bool _affectedByGravity = true;
     private int _collisionGroup;
+    private float _sleepDelay = 1f;
 
     internal PhysicsBody? Host;
     internal Vector3? LaunchVelocity;   // velocity set while kinematic, used when the body turns dynamic
@@ -126,6 +127,16 @@ public sealed class RigidBody : Component
         }
     }
 
+    /// <summary>
+    /// Seconds a dynamic body (with everything it touches) must stay nearly still before the simulation puts
+    /// it to sleep; a sleeping body costs the step nothing until it is touched or pushed. 1 by default.
+    /// </summary>
+    public float SleepDelay
+    {
+        get => _sleepDelay;
+        set { _sleepDelay = float.IsFinite(value) ? MathF.Max(0f, value) : 1f; Host?.ApplyMaterial(); }
+    }
+
     /// <summary>True while the simulation has put the body to rest (it wakes when touched or pushed).</summary>
     public bool IsSleeping => Host != null && !Host.Body.IsActive;
 
@@ -162,6 +173,7 @@ public sealed class RigidBody : Component
         body.Restitution = _bounciness;
         body.Damping = (_linearDamping, _angularDamping);
         body.AffectedByGravity = _affectedByGravity;
+        body.DeactivationTime = TimeSpan.FromSeconds(_sleepDelay);
     }
 
     protected internal override void OnEnabled() => Game.Physics.AttachBody(this);

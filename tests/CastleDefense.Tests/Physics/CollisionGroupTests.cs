@@ -77,3 +77,31 @@ public sealed class CollisionGroupTests
         Assert.Equal(0.75f, b.Position.Y, 0.05f);
     }
 }
+
+public sealed class SleepTests
+{
+    [Theory]
+    [InlineData(1f)]
+    [InlineData(0.4f)]
+    public void ABodyAtRestSleepsAfterItsDelayAndWakesWhenPushed(float delay)
+    {
+        using var s = new PhysicsScene();
+        s.Ground();
+        var crate = s.Box("crate", new Vector3(0f, 0.25f, 0f), new Vector3(0.5f));
+        var rb = crate.Add<RigidBody>();
+        rb.SleepDelay = delay;
+        int frames = 0;
+        while (!rb.IsSleeping && frames < 300)
+        {
+            s.Frames(1);
+            frames++;
+        }
+        // Resting from the first frame: asleep once the delay has passed, within a few steps.
+        Assert.InRange(frames / 60f, delay, delay + 0.15f);
+
+        rb.AddImpulse(new Vector3(0f, 10f, 0f));
+        s.Frames(1);
+        Assert.False(rb.IsSleeping);
+        Assert.True(crate.Position.Y > 0.26f);
+    }
+}
