@@ -60,9 +60,8 @@ public sealed class Soak
                         : player.Victories > victories ? "victory"
                         : player.Defeats > defeats ? "defeat"
                         : "restart";
-                    var (memory, unreleased) = Measure(previous);
                     int watched = previous.Count;
-                    previous.Clear();
+                    var (memory, unreleased) = Measure(previous);
                     var row = new Row(rows.Count + 1, build, level, outcome, frames, game.SceneManager.ActiveBuildIndex, SceneCensus.Of(game), memory, unreleased, watched);
                     rows.Add(row);
                     report?.Invoke(row);
@@ -104,14 +103,34 @@ public sealed class Soak
         return list;
     }
 
-    private static (long Memory, int Unreleased) Measure(List<WeakReference<SceneObject>> previous)
+    /// <summary>Counts the watched objects that a full collection leaves, then empties the watch list and measures
+    /// managed memory after another one: the list is the run's own and as long as the scene that went was large,
+    /// so it is not counted.</summary>
+    private static (long Memory, int Unreleased) Measure(List<WeakReference<SceneObject>> watched)
+    {
+        FullCollection();
+        int alive = Alive(watched);
+        watched.Clear();
+        watched.TrimExcess();
+        FullCollection();   // weak references let go of their handles in finalizers, so once more after those
+        return (GC.GetTotalMemory(forceFullCollection: true), alive);
+    }
+
+    private static void FullCollection()
     {
         GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
         GC.WaitForPendingFinalizers();
-        long memory = GC.GetTotalMemory(forceFullCollection: true);
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
+    }
+
+    /// <summary>Counted in a frame of its own: in unoptimised code a temporary would hold the last object found
+    /// through the second collection.</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static int Alive(List<WeakReference<SceneObject>> watched)
+    {
         int alive = 0;
-        foreach (var w in previous) if (w.TryGetTarget(out _)) alive++;
-        return (memory, alive);
+        foreach (var w in watched) if (w.TryGetTarget(out _)) alive++;
+        return alive;
     }
 
     /// <summary>Level numbers above this are the random after-max levels with their large waves.</summary>
