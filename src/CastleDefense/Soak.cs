@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using CastleDefense.Content;
 using CastleDefense.Level;
 using CastleDefense.Platform;
@@ -14,8 +15,9 @@ namespace CastleDefense.Desktop;
 public sealed class Soak
 {
     /// <summary>One level played: its scene and outcome, then the census and memory taken right after the
-    /// next scene (<paramref name="LoadedBuildIndex"/>) loaded.</summary>
-    public sealed record Row(int Index, int BuildIndex, int LevelNumber, string Outcome, int Frames, int LoadedBuildIndex, SceneCensus Census, long MemoryBytes, int Unreleased);
+    /// next scene (<paramref name="LoadedBuildIndex"/>) loaded, and how many of the <paramref name="Watched"/>
+    /// objects the level's scene had when it went are still reachable (<paramref name="Unreleased"/>).</summary>
+    public sealed record Row(int Index, int BuildIndex, int LevelNumber, string Outcome, int Frames, int LoadedBuildIndex, SceneCensus Census, long MemoryBytes, int Unreleased, int Watched);
 
     public required GameContent Content { get; init; }
     public int Seed { get; init; } = 1;
@@ -39,12 +41,13 @@ public sealed class Soak
 
         var rows = new List<Row>();
         var previous = new List<WeakReference<SceneObject>>();
+        // Taken as a load starts: a button's load happens within the frame of the tap, before this loop could look.
+        game.SceneManager.SceneUnloading += _ => previous = Reachable(game);
         int frames = 0, victories = 0, defeats = 0;
         int build = -1, level = 0;
         bool capped = false;
         while (true)
         {
-            if (game.SceneManager.IsLoadPending) previous = Reachable(game);   // the scene about to go
             player.Feed(game);
             game.Step(Game.FixedFrameTime);
             frames++;
@@ -57,9 +60,9 @@ public sealed class Soak
                         : player.Victories > victories ? "victory"
                         : player.Defeats > defeats ? "defeat"
                         : "restart";
+                    int watched = previous.Count;
                     var (memory, unreleased) = Measure(previous);
-                    previous.Clear();
-                    var row = new Row(rows.Count + 1, build, level, outcome, frames, game.SceneManager.ActiveBuildIndex, SceneCensus.Of(game), memory, unreleased);
+                    var row = new Row(rows.Count + 1, build, level, outcome, frames, game.SceneManager.ActiveBuildIndex, SceneCensus.Of(game), memory, unreleased, watched);
                     rows.Add(row);
                     report?.Invoke(row);
                     if (rows.Count >= Levels) return rows;
@@ -67,7 +70,7 @@ public sealed class Soak
                 victories = player.Victories;
                 defeats = player.Defeats;
                 build = game.SceneManager.ActiveBuildIndex;
-                level = LevelManager.instance?.GetCurrentLevel() ?? 0;
+                level = CurrentLevel();
                 frames = 0;
                 capped = false;
             }
@@ -80,6 +83,12 @@ public sealed class Soak
             }
         }
     }
+
+    /// <summary>The level number of the open scene, read in a frame of its own: unoptimised code (the first tier
+    /// of this loop, a debug build) keeps every temporary of a frame alive to its end, and a level manager left
+    /// in one of this loop's would hold its whole scene through the next loads' collections.</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static int CurrentLevel() => LevelManager.instance?.GetCurrentLevel() ?? 0;
 
     /// <summary>Weak references to every live object, survivors of scene loads excepted.</summary>
     private static List<WeakReference<SceneObject>> Reachable(Game game)
@@ -94,14 +103,34 @@ public sealed class Soak
         return list;
     }
 
-    private static (long Memory, int Unreleased) Measure(List<WeakReference<SceneObject>> previous)
+    /// <summary>Counts the watched objects that a full collection leaves, then empties the watch list and measures
+    /// managed memory after another one: the list is the run's own and as long as the scene that went was large,
+    /// so it is not counted.</summary>
+    private static (long Memory, int Unreleased) Measure(List<WeakReference<SceneObject>> watched)
+    {
+        FullCollection();
+        int alive = Alive(watched);
+        watched.Clear();
+        watched.TrimExcess();
+        FullCollection();   // weak references let go of their handles in finalizers, so once more after those
+        return (GC.GetTotalMemory(forceFullCollection: true), alive);
+    }
+
+    private static void FullCollection()
     {
         GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
         GC.WaitForPendingFinalizers();
-        long memory = GC.GetTotalMemory(forceFullCollection: true);
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
+    }
+
+    /// <summary>Counted in a frame of its own: in unoptimised code a temporary would hold the last object found
+    /// through the second collection.</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static int Alive(List<WeakReference<SceneObject>> watched)
+    {
         int alive = 0;
-        foreach (var w in previous) if (w.TryGetTarget(out _)) alive++;
-        return (memory, alive);
+        foreach (var w in watched) if (w.TryGetTarget(out _)) alive++;
+        return alive;
     }
 
     /// <summary>Level numbers above this are the random after-max levels with their large waves.</summary>
@@ -110,9 +139,9 @@ public sealed class Soak
     /// <summary>Levels (from the first after-max one) whose memory sets the level the later ones are held to.</summary>
     public const int BaselineLevels = 3;
 
-    /// <summary>What went wrong, one line each: entries of removed objects in a service, a scene that loads with
-    /// other counts than it did the first time, or managed memory more than 10 % above its level after the first
-    /// levels. Objects of the scene before that a collection could not free are shown in the table (kept).</summary>
+    /// <summary>What went wrong, one line each: entries of removed objects in a service, objects of the scene
+    /// before that a full collection could not free, a scene that loads with other counts than it did the first
+    /// time, or managed memory more than 10 % above its level after the first levels.</summary>
     public static List<string> Check(IReadOnlyList<Row> rows)
     {
         var problems = new List<string>();
@@ -120,6 +149,7 @@ public sealed class Soak
         foreach (var r in rows)
         {
             if (r.Census.Stale > 0) problems.Add($"level {r.Index}: {r.Census} holds entries of removed objects");
+            if (r.Unreleased > 0) problems.Add($"level {r.Index}: {r.Unreleased} objects of the scene before are still reachable after a full collection");
             if (!firstLoad.TryGetValue(r.LoadedBuildIndex, out var first)) firstLoad[r.LoadedBuildIndex] = r;
             else if (first.Census.WithoutStale() != r.Census.WithoutStale())
                 problems.Add($"level {r.Index}: build index {r.LoadedBuildIndex} loaded with {r.Census.WithoutStale()}, the first time with {first.Census.WithoutStale()}");

@@ -26,6 +26,9 @@ public sealed class SceneManager
     /// <summary>Raised after a scene has been assembled (hosts and tools listen).</summary>
     public event Action<int>? SceneLoaded;
 
+    /// <summary>Raised when a load starts, while the open scene (its build index given) is still whole.</summary>
+    public event Action<int>? SceneUnloading;
+
     public void Register(int buildIndex, string name, Action<Game> assemble) => _build[buildIndex] = (name, assemble);
 
     public bool Has(int buildIndex) => _build.ContainsKey(buildIndex);
@@ -73,6 +76,7 @@ public sealed class SceneManager
     {
         _pending = null;
         _pendingName = null;
+        SceneUnloading?.Invoke(ActiveBuildIndex);
         _game.Scene.Unload();
         _game.Scheduler.DropRemoved();
         _game.OnSceneUnloaded();

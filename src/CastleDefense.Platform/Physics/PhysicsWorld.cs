@@ -81,6 +81,9 @@ public sealed class PhysicsWorld
         _rayPost = static r => r.Normal.LengthSquared() > 0f;  // a ray starting inside a shape does not hit it
     }
 
+    /// <summary>The engine's world, for tests that weigh what it holds.</summary>
+    internal World Engine => _world;
+
     /// <summary>Fixed steps simulated since the run started.</summary>
     public long StepCount { get; private set; }
 
@@ -620,6 +623,9 @@ public sealed class PhysicsWorld
         _overlaps.RemoveWhere(_isStale);
         _entered.Clear();
         _collisions.Clear();
+        // The engine pools its islands, and an island's body set keeps the size of the largest island it ever
+        // held; handed out again at random, the pooled sets would add up to more memory with every large wave.
+        _world.Trim();
     }
 
     /// <summary>

@@ -31,16 +31,19 @@ public sealed class SoakTests(ITestOutputHelper output)
         Assert.Contains(rows, r => r.LevelNumber > Soak.LastNormalLevel);
         Assert.All(rows, r => Assert.Equal(0, r.Census.Stale));
         Assert.All(rows, r => Assert.Equal(0, r.Census.Agents));   // the wave starts after the load frame
+        // Every load was watched, those started by a button within the frame of the tap as well.
+        Assert.Contains(rows, r => r.Outcome == "victory");
+        Assert.All(rows, r => Assert.True(r.Watched > 0, $"level {r.Index}: no object of its scene was watched"));
         var problems = Soak.Check(rows);
         Assert.True(problems.Count == 0, string.Join("\n", problems));
     }
 
     [Fact]
-    public void The_check_names_a_scene_that_loads_differently_leftovers_and_memory_above_its_level()
+    public void The_check_names_a_scene_that_loads_differently_leftovers_kept_objects_and_memory_above_its_level()
     {
         var clean = new Platform.SceneCensus(300, 0, 0, 90, 100, 0, 8, 5, 3, 0, 0, 0, 0, 0, 0);
         Soak.Row Row(int index, int build, int level, Platform.SceneCensus census, double megabytes) =>
-            new(index, build, level, "defeat", 700, build, census, (long)(megabytes * 1048576), 0);
+            new(index, build, level, "defeat", 700, build, census, (long)(megabytes * 1048576), 0, 379);
         var rows = new[]
         {
             // A census is of the scene loaded after the level: won level 8 is followed by scene 9, which is
@@ -52,13 +55,15 @@ public sealed class SoakTests(ITestOutputHelper output)
             Row(4, 8, 11, clean with { LiveObjects = 301 }, 3.3),
             Row(5, 8, 11, clean with { StaleBodies = 2 }, 3.2),
             Row(6, 8, 11, clean, 3.6),
+            Row(7, 8, 11, clean, 3.2) with { Unreleased = 166 },
         };
         var problems = Soak.Check(rows);
-        Assert.Equal(3, problems.Count);
+        Assert.Equal(4, problems.Count);
         Assert.StartsWith("level 4: build index 8 loaded with", problems[0]);
         Assert.Contains("LiveObjects = 301", problems[0]);
         Assert.StartsWith("level 5:", problems[1]);
         Assert.Contains("StaleBodies = 2", problems[1]);
-        Assert.StartsWith("level 6: 3.60 MB after a full collection, above 3.20 MB + 10 %", problems[2]);
+        Assert.Equal("level 7: 166 objects of the scene before are still reachable after a full collection", problems[2]);
+        Assert.StartsWith("level 6: 3.60 MB after a full collection, above 3.20 MB + 10 %", problems[3]);
     }
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using CastleDefense.Platform;
+using CastleDefense.Tests.Support;
 
 namespace CastleDefense.Tests.Physics;
 
@@ -302,5 +303,43 @@ public class BodyTests
         s.Physics.OverlapSphere(Vector3.Zero, 1f, found);
         Assert.Equal(new[] { "kept" }, found.Select(c => c.Owner.Name));
         Assert.Equal(1, s.Physics.BodyCount);
+    }
+
+    /// <summary>
+    /// Piles of dropped crates and balls, scene after scene, each laid out anew by the random source: bodies
+    /// that touch share an island in the engine, and the islands are pooled. The engine's storage, weighed in
+    /// an empty scene after each pile, must stay at the size the first piles gave it.
+    /// </summary>
+    [Fact]
+    public void PilesSceneAfterSceneLeaveTheEngineNoLarger()
+    {
+        using var s = new PhysicsScene();
+        var random = s.Game.Random;
+        s.Game.SceneManager.Register(0, "piles", _ =>
+        {
+            s.Ground();
+            for (int pile = 0; pile < 30; pile++)
+            {
+                var at = new Vector3(random.Range(-30f, 30f), 0f, random.Range(-30f, 30f));
+                float spread = random.Range(0.2f, 2f);
+                for (int i = 0; i < 10; i++)
+                {
+                    var p = at + new Vector3(random.Range(-spread, spread), random.Range(0.3f, 5f), random.Range(-spread, spread));
+                    var o = i % 2 == 0 ? s.Box($"crate{pile}.{i}", p, new Vector3(0.5f)) : s.Sphere($"ball{pile}.{i}", p, 0.3f);
+                    o.Add<RigidBody>().Mass = 5f;
+                }
+            }
+        });
+        s.Game.SceneManager.Register(1, "empty", _ => { });
+        var sizes = new List<long>();
+        for (int round = 0; round < 10; round++)
+        {
+            s.Game.SceneManager.LoadScene(0);
+            s.Frames(150);
+            s.Game.SceneManager.LoadScene(1);
+            s.Frames(1);
+            sizes.Add(RetainedSize.Of(s.Physics.Engine));
+        }
+        Assert.True(sizes[^1] <= sizes.Take(3).Max() * 1.01, $"engine storage after each pile (bytes): {string.Join(", ", sizes)}");
     }
 }
