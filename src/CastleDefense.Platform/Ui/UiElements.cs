@@ -82,9 +82,12 @@ public sealed class UiButton : UiPanel
     /// <summary>Runs the click handlers (the UI system calls this on a completed press).</summary>
     public void Click()
     {
-        Game.Trace.Event("click", j => j.WriteString("button", Owner.Name));
+        if (Game.Trace.Enabled) TraceClick();
         Clicked?.Invoke();
     }
+
+    // Apart from Click, so the closure over this button is made only when a trace is written.
+    private void TraceClick() => Game.Trace.Event("click", j => j.WriteString("button", Owner.Name));
 
     public Rgba CurrentColor => !Interactable ? DisabledColor : IsPressed ? PressedColor : Color;
 }
