@@ -54,7 +54,7 @@ internal static class LaunchRules
         if (l.IsShooting && game.Physics.Raycast(ray, float.PositiveInfinity, AimMask, out var hit))
         {
             l.BeforeFire();
-            game.Log.Info($"layer == {hit.Object.Layer}");
+            game.Log.Info(LayerLine(hit.Object.Layer));
             l.SpawnShot(hit.Point);
             l.RayHitPos = hit.Point;
             if (l.LogsHitObject)
@@ -75,6 +75,11 @@ internal static class LaunchRules
         var touch = input.GetTouch(0);
         if (!input.IsPointerOverUi(touch.FingerId) && touch.Phase == TouchPhase.Began && l.Charges != 0) l.IsShooting = true;
     }
+
+    // The "layer == n" log line of every shot, made once per layer instead of formatted per shot.
+    private static readonly string[] LayerLines = Enumerable.Range(0, 32).Select(n => $"layer == {n}").ToArray();
+
+    private static string LayerLine(int layer) => (uint)layer < (uint)LayerLines.Length ? LayerLines[layer] : $"layer == {layer}";
 
     public static void UpdateUpgradeLevel(Component c, ILauncher l)
     {

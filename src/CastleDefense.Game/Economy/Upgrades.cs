@@ -274,8 +274,7 @@ public sealed class Upgrades : Component
     private static void SetAbilityButtons(bool active)
     {
         var hud = UiManager.instance!;
-        foreach (var b in new[] { hud.arrowButton, hud.boulderButton, hud.fireBallButton, hud.thunderButton })
-            b?.Owner.SetActive(active);
+        for (int i = 0; i < UiManager.AbilityButtonCount; i++) hud.AbilityButton(i)?.Owner.SetActive(active);
     }
 
     public void CloseUpgradeMenu() => upgradeMenu?.SetActive(false);
