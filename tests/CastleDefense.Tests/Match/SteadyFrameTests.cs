@@ -72,4 +72,31 @@ public class SteadyFrameTests
         Assert.Equal(SoldierCount, t.Soldiers().Length);
         Assert.Equal("35%", t.Find<UiLabel>("MasterVolumeValue").Text);
     }
+
+    [Fact]
+    public void SoldiersReachingTheCastleAndStrikingForTheFirstTimeAllocateNothing()
+    {
+        // Eight soldiers spawn 8 m from the castle and eight 24 m away, all within the first second: the near
+        // ones arrive and strike first (the first uses of every hook), the far ones arrive while we count.
+        var def = Basic() with { Castle = new CastleSetup(Vector3.Zero, 1_000_000f, new Vector3(0, 9, 0), 7) };
+        using var t = Open(def.WithSpawnPoints(new Vector3(0, 0, -8), new Vector3(0, 0, 24)).WithWave(16, spawnDelay: 0.1f, posVariant: 0.5f));
+        t.Game.Trace.Listener = null;
+        int Attacking() => t.Soldiers().Count(s => s.Get<EnemyMovement>()!.isAttacking);
+        t.StepUntil(() => Attacking() == 8, 10, "the near soldiers at the castle");
+        t.StepSeconds(1.5);
+        Assert.Equal(16, t.Soldiers().Length);
+        Assert.Equal(8, Attacking());
+        float health = Castle.health;
+
+        var game = t.Game;
+        var movements = t.Soldiers().Select(s => s.Get<EnemyMovement>()!).ToArray();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int f = 0; f < 8 * 60; f++) game.Step(TestGame.Dt);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+        Assert.All(movements, m => Assert.True(m.isAttacking, $"{m.Owner.Name} did not reach the castle"));
+        // Each of the sixteen struck at least once in the counted frames, the late ones for the first time.
+        Assert.True(Castle.health <= health - 16 * EnemyMovement.Damage, $"castle health {health} -> {Castle.health}");
+    }
 }
