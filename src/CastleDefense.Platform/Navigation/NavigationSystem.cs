@@ -838,6 +838,8 @@ public sealed class NavigationSystem
         if (obstacle._slot >= 0) return;
         obstacle._slot = _obstacles.Count;
         _obstacles.Add(obstacle);
+        // The layout takes a footprint per obstacle: sized now, with the obstacle, not at the next rebuild.
+        if (_footprints.Capacity < _obstacles.Capacity) _footprints.Capacity = _obstacles.Capacity;
         var o = obstacle.Owner;
         obstacle._seenPosition = obstacle._builtPosition = o.Position;
         obstacle._seenRotation = obstacle._builtRotation = o.Rotation;
