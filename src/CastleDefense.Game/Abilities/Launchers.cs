@@ -120,7 +120,7 @@ public sealed class ArrowController : Component, ILauncher
     public UiLabel? arrowCharges;
     public int _maxCharges;
 
-    public int maxCharges { get => _maxCharges; set { _maxCharges = value; if (arrowCharges != null) arrowCharges.Text = value.ToString(); } }
+    public int maxCharges { get => _maxCharges; set { _maxCharges = value; arrowCharges?.ShowNumber(value); } }
 
     protected override void OnCreated() => instance = this;
     protected override void OnFirstFrame() { UpdateUpgradeLevel(); thunderPoint = Game.Scene.FindByTag("ThunderPoint"); }
@@ -162,7 +162,7 @@ public sealed class BoulderController : Component, ILauncher
     public SceneObject[] levelStars = Array.Empty<SceneObject>();
     public int level;
 
-    public int maxCharges { get => _maxCharges; set { _maxCharges = value; if (boulderCharges != null) boulderCharges.Text = value.ToString(); } }
+    public int maxCharges { get => _maxCharges; set { _maxCharges = value; boulderCharges?.ShowNumber(value); } }
 
     protected override void OnCreated() => instance = this;
     protected override void OnFirstFrame() { UpdateUpgradeLevel(); thunderPoint = Game.Scene.FindByTag("ThunderPoint"); }
@@ -207,7 +207,7 @@ public sealed class FireBallController : Component, ILauncher
     public SceneObject[] levelStars = Array.Empty<SceneObject>();
     public int level;
 
-    public int maxCharges { get => _maxCharges; set { _maxCharges = value; if (fireBallCharges != null) fireBallCharges.Text = value.ToString(); } }
+    public int maxCharges { get => _maxCharges; set { _maxCharges = value; fireBallCharges?.ShowNumber(value); } }
 
     protected override void OnCreated() => instance = this;
     protected override void OnFirstFrame() { UpdateUpgradeLevel(); thunderPoint = Game.Scene.FindByTag("ThunderPoint"); }
@@ -249,7 +249,7 @@ public sealed class ThunderController : Component, ILauncher
     public SceneObject[] levelStars = Array.Empty<SceneObject>();
     public int level;
 
-    public int maxCharges { get => _maxCharges; set { _maxCharges = value; if (thunderCharges != null) thunderCharges.Text = value.ToString(); } }
+    public int maxCharges { get => _maxCharges; set { _maxCharges = value; thunderCharges?.ShowNumber(value); } }
 
     protected override void OnCreated() => instance = this;
     protected override void OnFirstFrame() { UpdateUpgradeLevel(); thunderPoint = Game.Scene.FindByTag("ThunderPoint"); }
