@@ -29,10 +29,6 @@ public sealed class PunchScript : Component
     public float punchDelayTime;
     public int level;
 
-    // Lists for the colliders a blast finds, kept per thread (one game runs on one thread) and handed out
-    // one per blast in progress, so a punch does not copy what it found into a new array.
-    [ThreadStatic] private static Stack<List<Collider>>? _foundLists;
-
     // The wait before the next punch, kept for reuse once it has run (see PunchAgain).
     private PunchAgain? _punchAgain;
 
@@ -108,8 +104,7 @@ public sealed class PunchScript : Component
     public void Explosion()
     {
         var centre = Owner.Position;
-        var lists = _foundLists ??= new Stack<List<Collider>>();
-        var found = lists.Count > 0 ? lists.Pop() : new List<Collider>();
+        var found = BlastLists.Rent();
         try
         {
             Game.Physics.OverlapSphere(centre, expRadius, found);
@@ -117,8 +112,7 @@ public sealed class PunchScript : Component
         }
         finally
         {
-            found.Clear();
-            lists.Push(found);
+            BlastLists.Return(found);
         }
     }
 
