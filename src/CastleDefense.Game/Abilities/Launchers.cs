@@ -54,7 +54,7 @@ internal static class LaunchRules
         if (l.IsShooting && game.Physics.Raycast(ray, float.PositiveInfinity, AimMask, out var hit))
         {
             l.BeforeFire();
-            game.Log.Info($"layer == {hit.Object.Layer}");
+            game.Log.Info(LayerLine(hit.Object.Layer));
             l.SpawnShot(hit.Point);
             l.RayHitPos = hit.Point;
             if (l.LogsHitObject)
@@ -75,6 +75,11 @@ internal static class LaunchRules
         var touch = input.GetTouch(0);
         if (!input.IsPointerOverUi(touch.FingerId) && touch.Phase == TouchPhase.Began && l.Charges != 0) l.IsShooting = true;
     }
+
+    // The "layer == n" log line of every shot, made once per layer instead of formatted per shot.
+    private static readonly string[] LayerLines = Enumerable.Range(0, 32).Select(n => $"layer == {n}").ToArray();
+
+    private static string LayerLine(int layer) => (uint)layer < (uint)LayerLines.Length ? LayerLines[layer] : $"layer == {layer}";
 
     public static void UpdateUpgradeLevel(Component c, ILauncher l)
     {
@@ -115,7 +120,7 @@ public sealed class ArrowController : Component, ILauncher
     public UiLabel? arrowCharges;
     public int _maxCharges;
 
-    public int maxCharges { get => _maxCharges; set { _maxCharges = value; if (arrowCharges != null) arrowCharges.Text = value.ToString(); } }
+    public int maxCharges { get => _maxCharges; set { _maxCharges = value; arrowCharges?.ShowNumber(value); } }
 
     protected override void OnCreated() => instance = this;
     protected override void OnFirstFrame() { UpdateUpgradeLevel(); thunderPoint = Game.Scene.FindByTag("ThunderPoint"); }
@@ -157,7 +162,7 @@ public sealed class BoulderController : Component, ILauncher
     public SceneObject[] levelStars = Array.Empty<SceneObject>();
     public int level;
 
-    public int maxCharges { get => _maxCharges; set { _maxCharges = value; if (boulderCharges != null) boulderCharges.Text = value.ToString(); } }
+    public int maxCharges { get => _maxCharges; set { _maxCharges = value; boulderCharges?.ShowNumber(value); } }
 
     protected override void OnCreated() => instance = this;
     protected override void OnFirstFrame() { UpdateUpgradeLevel(); thunderPoint = Game.Scene.FindByTag("ThunderPoint"); }
@@ -202,7 +207,7 @@ public sealed class FireBallController : Component, ILauncher
     public SceneObject[] levelStars = Array.Empty<SceneObject>();
     public int level;
 
-    public int maxCharges { get => _maxCharges; set { _maxCharges = value; if (fireBallCharges != null) fireBallCharges.Text = value.ToString(); } }
+    public int maxCharges { get => _maxCharges; set { _maxCharges = value; fireBallCharges?.ShowNumber(value); } }
 
     protected override void OnCreated() => instance = this;
     protected override void OnFirstFrame() { UpdateUpgradeLevel(); thunderPoint = Game.Scene.FindByTag("ThunderPoint"); }
@@ -244,7 +249,7 @@ public sealed class ThunderController : Component, ILauncher
     public SceneObject[] levelStars = Array.Empty<SceneObject>();
     public int level;
 
-    public int maxCharges { get => _maxCharges; set { _maxCharges = value; if (thunderCharges != null) thunderCharges.Text = value.ToString(); } }
+    public int maxCharges { get => _maxCharges; set { _maxCharges = value; thunderCharges?.ShowNumber(value); } }
 
     protected override void OnCreated() => instance = this;
     protected override void OnFirstFrame() { UpdateUpgradeLevel(); thunderPoint = Game.Scene.FindByTag("ThunderPoint"); }

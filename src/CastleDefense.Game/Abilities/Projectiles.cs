@@ -94,34 +94,36 @@ internal static class ProjectileRules
         p.IsHit = true;
     }
 
-    // One game runs on one thread, so a list per thread is never shared between games.
-    [ThreadStatic] private static List<Collider>? _found;
-
     public static void Blast(Component c, IProjectile p, Vector3 centre)
     {
-        var game = c.Game;
-        var found = _found ??= new List<Collider>();
-        found.Clear();
-        game.Physics.OverlapSphere(centre, p.ExpRadius, found);
-        var hits = found.ToArray();
-        found.Clear();   // the list outlives the scene; it must not keep the hit soldiers alive
-        foreach (var col in hits)
+        var found = BlastLists.Rent();
+        try
         {
-            var o = col.Owner;
-            if (o.Tag == "Enemy")
-            {
-                var rb = o.Get<RigidBody>();
-                KnockOut.StopSoldier(o);
-                if (rb != null) KnockOut.Blast(c, rb, centre, p.Power, p.ExpRadius, p.UpwardsModifier, p.SoldierCoinDelay);
-            }
-            if (o.Tag == "Giant")
-            {
-                var rb = o.Get<RigidBody>();
-                if (o.Get<Giant>() is { } giant) giant.Enabled = false;
-                if (rb != null) KnockOut.Blast(c, rb, centre, p.Power, p.ExpRadius, p.UpwardsModifier, p.GiantCoinDelay);
-            }
+            c.Game.Physics.OverlapSphere(centre, p.ExpRadius, found);
+            foreach (var col in found) Hit(c, p, col, centre);
+        }
+        finally
+        {
+            BlastLists.Return(found);
         }
         p.AfterBlast();
+    }
+
+    private static void Hit(Component c, IProjectile p, Collider col, Vector3 centre)
+    {
+        var o = col.Owner;
+        if (o.Tag == "Enemy")
+        {
+            var rb = o.Get<RigidBody>();
+            KnockOut.StopSoldier(o);
+            if (rb != null) KnockOut.Blast(c, rb, centre, p.Power, p.ExpRadius, p.UpwardsModifier, p.SoldierCoinDelay);
+        }
+        if (o.Tag == "Giant")
+        {
+            var rb = o.Get<RigidBody>();
+            if (o.Get<Giant>() is { } giant) giant.Enabled = false;
+            if (rb != null) KnockOut.Blast(c, rb, centre, p.Power, p.ExpRadius, p.UpwardsModifier, p.GiantCoinDelay);
+        }
     }
 
     /// <summary>The knock-on after a boulder or fireball blast: away from the camera and upwards.</summary>

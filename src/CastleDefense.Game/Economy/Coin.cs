@@ -31,7 +31,7 @@ public sealed class Coin : Component
         set
         {
             _coinCount = value;
-            if (coinCountText != null) coinCountText.Text = value.ToString();
+            coinCountText?.ShowNumber(value);
         }
     }
 

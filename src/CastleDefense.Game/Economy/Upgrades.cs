@@ -52,7 +52,7 @@ public sealed class Upgrades : Component
         public int upgradeLevel;
         public int maxCharges;
 
-        public int RequiredGoldForArrowUpgrade { get => _requiredGoldForArrowUpgrade; set { _requiredGoldForArrowUpgrade = value; if (requiredGoldText != null) requiredGoldText.Text = value.ToString(); } }
+        public int RequiredGoldForArrowUpgrade { get => _requiredGoldForArrowUpgrade; set { _requiredGoldForArrowUpgrade = value; requiredGoldText?.ShowNumber(value); } }
         public bool IsHandIndicatorOn { get => _ishandIndicatorOn; set { _ishandIndicatorOn = value; handIndicator?.SetActive(value); } }
 
         UiButton? IPath.Button => arrowBtn;
@@ -80,7 +80,7 @@ public sealed class Upgrades : Component
         public int upgradeLevel;
         public int maxCharges;
 
-        public int RequiredGoldForBoulderUpgrade { get => _requiredGoldForBoulderUpgrade; set { _requiredGoldForBoulderUpgrade = value; if (requiredGoldText != null) requiredGoldText.Text = value.ToString(); } }
+        public int RequiredGoldForBoulderUpgrade { get => _requiredGoldForBoulderUpgrade; set { _requiredGoldForBoulderUpgrade = value; requiredGoldText?.ShowNumber(value); } }
         public bool IsHandIndicatorOn { get => _ishandIndicatorOn; set { _ishandIndicatorOn = value; handIndicator?.SetActive(value); } }
 
         UiButton? IPath.Button => boulderBtn;
@@ -108,7 +108,7 @@ public sealed class Upgrades : Component
         public int upgradeLevel;
         public int maxCharges;
 
-        public int RequiredGoldForFireBallUpgrade { get => _requiredGoldForFireBallUpgrade; set { _requiredGoldForFireBallUpgrade = value; if (requiredGoldText != null) requiredGoldText.Text = value.ToString(); } }
+        public int RequiredGoldForFireBallUpgrade { get => _requiredGoldForFireBallUpgrade; set { _requiredGoldForFireBallUpgrade = value; requiredGoldText?.ShowNumber(value); } }
         public bool IsHandIndicatorOn { get => _ishandIndicatorOn; set { _ishandIndicatorOn = value; handIndicator?.SetActive(value); } }
 
         UiButton? IPath.Button => fireBallBtn;
@@ -136,7 +136,7 @@ public sealed class Upgrades : Component
         public int upgradeLevel;
         public int maxCharges;
 
-        public int RequiredGoldForThunderUpgrade { get => _requiredGoldForThunderUpgrade; set { _requiredGoldForThunderUpgrade = value; if (requiredGoldText != null) requiredGoldText.Text = value.ToString(); } }
+        public int RequiredGoldForThunderUpgrade { get => _requiredGoldForThunderUpgrade; set { _requiredGoldForThunderUpgrade = value; requiredGoldText?.ShowNumber(value); } }
         public bool IsHandIndicatorOn { get => _ishandIndicatorOn; set { _ishandIndicatorOn = value; handIndicator?.SetActive(value); } }
 
         UiButton? IPath.Button => thunderBtn;
@@ -274,8 +274,7 @@ public sealed class Upgrades : Component
     private static void SetAbilityButtons(bool active)
     {
         var hud = UiManager.instance!;
-        foreach (var b in new[] { hud.arrowButton, hud.boulderButton, hud.fireBallButton, hud.thunderButton })
-            b?.Owner.SetActive(active);
+        for (int i = 0; i < UiManager.AbilityButtonCount; i++) hud.AbilityButton(i)?.Owner.SetActive(active);
     }
 
     public void CloseUpgradeMenu() => upgradeMenu?.SetActive(false);

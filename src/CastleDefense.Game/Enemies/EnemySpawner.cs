@@ -43,7 +43,7 @@ public sealed class EnemySpawner : Component
         set
         {
             count = value;
-            if (peopleCount != null) peopleCount.Text = value.ToString();
+            peopleCount?.ShowNumber(value);
             if (Game.Trace.Enabled) TraceCount(value);
         }
     }

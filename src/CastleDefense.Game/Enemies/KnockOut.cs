@@ -83,3 +83,25 @@ public static class KnockOut
         Coin.Drop(rb.Game, rb.Owner.Position);
     }
 }
+
+/// <summary>
+/// Lists for the colliders a blast finds, kept per thread (one game runs on one thread) and handed out one
+/// per blast in progress, so a blast can walk what it found while its kills run, without copying it to a
+/// new array. A list comes back empty: it must not keep the soldiers of an unloaded scene alive.
+/// </summary>
+internal static class BlastLists
+{
+    [ThreadStatic] private static Stack<List<Collider>>? _free;
+
+    public static List<Collider> Rent()
+    {
+        var free = _free ??= new Stack<List<Collider>>();
+        return free.Count > 0 ? free.Pop() : new List<Collider>();
+    }
+
+    public static void Return(List<Collider> list)
+    {
+        list.Clear();
+        (_free ??= new Stack<List<Collider>>()).Push(list);
+    }
+}

@@ -38,6 +38,9 @@ public sealed class FlickScript : Component
 
     public void SetAbilityPower() { }
 
+    // The log line of each of the six throw directions, made once rather than formatted at every throw.
+    private static readonly string[] DirectionLines = { "value = 0", "value = 1", "value = 2", "value = 3", "value = 4", "value = 5" };
+
     protected override void OnCreated() => instance = this;
 
     protected override void OnFirstFrame()
@@ -116,7 +119,7 @@ public sealed class FlickScript : Component
         if (movement != null) movement.Enabled = false;
 
         int direction = Game.Random.Range(0, 6);
-        Game.Log.Info(string.Format("value = {0}", direction));
+        Game.Log.Info(DirectionLines[direction]);
         KnockOut.MakeDynamic(rb);
         anim?.SetTrigger("Fall");
         int lift = Game.Random.Range(10, 15);

@@ -29,8 +29,8 @@ public sealed class PunchScript : Component
     public float punchDelayTime;
     public int level;
 
-    // One game runs on one thread, so a list per thread is never shared between games.
-    [ThreadStatic] private static List<Collider>? _found;
+    // The wait before the next punch, kept for reuse once it has run (see PunchAgain).
+    private PunchAgain? _punchAgain;
 
     public void SetAbilityPower() { }
 
@@ -53,42 +53,93 @@ public sealed class PunchScript : Component
     /// <summary>Sets the "punch" trigger after <paramref name="time"/> seconds of game time.</summary>
     public IEnumerator EnablePunchAnimation(float time)
     {
-        yield return Wait.For(time);
-        animator?.SetTrigger("punch");
+        // A routine that ran to its end is reused; one still waiting (or dropped with a deactivated
+        // hand) is left alone and a new one is made.
+        if (_punchAgain is not { Finished: true }) _punchAgain = new PunchAgain(this);
+        return _punchAgain.Restart(time);
+    }
+
+    /// <summary>
+    /// The routine of <see cref="EnablePunchAnimation"/>: wait, then set the "punch" trigger. Written out
+    /// rather than as an iterator so the hand can run it again at every impact without allocating.
+    /// </summary>
+    private sealed class PunchAgain(PunchScript hand) : IEnumerator
+    {
+        private int _step = 2;
+        private Wait? _wait;
+
+        public bool Finished => _step == 2;
+
+        public object? Current { get; private set; }
+
+        public PunchAgain Restart(float time)
+        {
+            _wait = Wait.For(time);
+            _step = 0;
+            return this;
+        }
+
+        public bool MoveNext()
+        {
+            switch (_step)
+            {
+                case 0:
+                    _step = 1;
+                    Current = _wait;
+                    return true;
+                case 1:
+                    _step = 2;
+                    Current = null;
+                    hand.animator?.SetTrigger("punch");
+                    return false;
+                default:
+                    return false;
+            }
+        }
+
+        public void Reset() => throw new NotSupportedException();
     }
 
     /// <summary>Blasts every soldier within the radius of the hand.</summary>
     public void Explosion()
     {
         var centre = Owner.Position;
-        var found = _found ??= new List<Collider>();
-        Game.Physics.OverlapSphere(centre, expRadius, found);
-        var hits = found.ToArray();
-        found.Clear();
-        foreach (var col in hits)
+        var found = BlastLists.Rent();
+        try
         {
-            var enemy = col.Owner;
-            if (enemy.Tag != "Enemy") continue;
-            var rb = enemy.Get<RigidBody>();
-            var anim = enemy.Get<AnimationController>();
-            KnockOut.StopSoldier(enemy);
-            if (rb == null) continue;
-
-            KnockOut.MakeDynamic(rb);
-            anim?.SetTrigger("Fall");
-            rb.AddExplosionImpulse(power, centre, expRadius, UpwardsModifier);
-            if (splashPrefab != null)
-            {
-                var splash = Game.Scene.Clone(splashPrefab, rb.Owner.Position, Quaternion.Identity);
-                Game.Scene.Remove(splash, SplashLifetime);
-            }
-            KnockOut.DisableCollider(rb.Owner);
-            KnockOut.PaintDead(rb.Owner);
-            KnockOut.CountDown(rb.Owner);
-            StartRoutine(CoinTime(CoinDelay, rb));
-            AudioManager.instance?.Punch();
-            Game.Scene.Remove(enemy, KnockOut.RemovalDelay);
+            Game.Physics.OverlapSphere(centre, expRadius, found);
+            foreach (var col in found) Blast(col, centre);
         }
+        finally
+        {
+            BlastLists.Return(found);
+        }
+    }
+
+    /// <summary>Throws the soldier of one collider the blast found.</summary>
+    private void Blast(Collider col, Vector3 centre)
+    {
+        var enemy = col.Owner;
+        if (enemy.Tag != "Enemy") return;
+        var rb = enemy.Get<RigidBody>();
+        var anim = enemy.Get<AnimationController>();
+        KnockOut.StopSoldier(enemy);
+        if (rb == null) return;
+
+        KnockOut.MakeDynamic(rb);
+        anim?.SetTrigger("Fall");
+        rb.AddExplosionImpulse(power, centre, expRadius, UpwardsModifier);
+        if (splashPrefab != null)
+        {
+            var splash = Game.Scene.Clone(splashPrefab, rb.Owner.Position, Quaternion.Identity);
+            Game.Scene.Remove(splash, SplashLifetime);
+        }
+        KnockOut.DisableCollider(rb.Owner);
+        KnockOut.PaintDead(rb.Owner);
+        KnockOut.CountDown(rb.Owner);
+        StartRoutine(CoinTime(CoinDelay, rb));
+        AudioManager.instance?.Punch();
+        Game.Scene.Remove(enemy, KnockOut.RemovalDelay);
     }
 
     public IEnumerator CoinTime(float time, RigidBody rb) => KnockOut.CoinTime(time, rb);

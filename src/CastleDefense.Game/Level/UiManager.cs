@@ -39,13 +39,24 @@ public sealed class UiManager : Component
 
     protected override void OnFirstFrame()
     {
-        foreach (var b in Buttons) if (b != null) b.Interactable = false;
+        for (int i = 0; i < AbilityButtonCount; i++) if (AbilityButton(i) is { } b) b.Interactable = false;
         pausedText?.Owner.SetActive(false);
         winPanel?.SetActive(false);
         failPanel?.SetActive(false);
     }
 
-    private IEnumerable<UiButton?> Buttons => new[] { arrowButton, boulderButton, fireBallButton, thunderButton };
+    internal const int AbilityButtonCount = 4;
+
+    /// <summary>The ability buttons by index (arrow, boulder, fire ball, thunder), read from the fields each
+    /// time so that walking them allocates nothing.</summary>
+    internal UiButton? AbilityButton(int index) => index switch
+    {
+        0 => arrowButton,
+        1 => boulderButton,
+        2 => fireBallButton,
+        3 => thunderButton,
+        _ => throw new ArgumentOutOfRangeException(nameof(index)),
+    };
 
     protected override void OnAfterUpdates()
     {
@@ -103,8 +114,8 @@ public sealed class UiManager : Component
         flag = true;
         Game.Haptics.Impact(HapticStrength.Medium);
         AudioManager.instance?.PopUp();
-        foreach (var b in Buttons)
-            if (b != null && b.Owner.ChildCount > 4) b.Owner.GetChild(4).SetActive(b == button);
+        for (int i = 0; i < AbilityButtonCount; i++)
+            if (AbilityButton(i) is { } b && b.Owner.ChildCount > 4) b.Owner.GetChild(4).SetActive(b == button);
     }
 
     public void Restart()

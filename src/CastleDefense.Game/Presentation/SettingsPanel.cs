@@ -82,7 +82,17 @@ public sealed class SettingsPanel : Component
         SetText(fpsText, s.ShowFps ? "Frame rate: SHOWN" : "Frame rate: HIDDEN");
     }
 
-    private static string Percent(float v) => v >= 0.995f ? "100%" : v <= 0.005f ? "0%" : $"{(int)MathF.Round(v * 100)}%";
+    // The panel shows the volumes every frame it is open; each percentage is formatted once and kept.
+    private static readonly string?[] Percentages = new string?[101];
+
+    private static string Percent(float v)
+    {
+        if (v >= 0.995f) return "100%";
+        if (v <= 0.005f) return "0%";
+        int n = (int)MathF.Round(v * 100);
+        if ((uint)n >= (uint)Percentages.Length) return $"{n}%";
+        return Percentages[n] ??= $"{n}%";
+    }
 
     private static void SetText(UiLabel? label, string text)
     {

@@ -36,7 +36,11 @@ public sealed class AnimationController : Component
     private float _fadeElapsed;
     private PoseValue[] _fadeFrom = Array.Empty<PoseValue>();
 
-    private SceneObject?[]?[] _bindings = Array.Empty<SceneObject?[]?>();
+    // The objects the tracks move, every state's in one table (the graph's track offsets), looked up by
+    // name the first time a state plays. Sized when the graph is assigned, like the fade's start pose, so
+    // a soldier reaching the castle does not allocate on its first strike.
+    private SceneObject?[] _bound = Array.Empty<SceneObject?>();
+    private bool[] _boundState = Array.Empty<bool>();
     internal int _slot = -1;
 
     /// <summary>The graph this controller runs. Assigning one starts its default state (the pose
@@ -48,7 +52,9 @@ public sealed class AnimationController : Component
         {
             if (ReferenceEquals(_graph, value)) return;
             _graph = value;
-            _bindings = value == null ? Array.Empty<SceneObject?[]?>() : new SceneObject?[]?[value.States.Count];
+            _bound = value == null ? Array.Empty<SceneObject?>() : new SceneObject?[value.TrackTotal];
+            _boundState = value == null ? Array.Empty<bool>() : new bool[value.States.Count];
+            if (value != null && _fadeFrom.Length < value.MaxTracks) _fadeFrom = new PoseValue[value.MaxTracks];
             _state = -1;
             _fadeSeconds = 0f;
             if (value != null) Enter(value.DefaultState, 0f);
@@ -125,7 +131,11 @@ public sealed class AnimationController : Component
     }
 
     /// <summary>Looks the animated children up again by name (after the object's children changed).</summary>
-    public void Rebind() => Array.Clear(_bindings);
+    public void Rebind()
+    {
+        Array.Clear(_boundState);
+        Array.Clear(_bound);
+    }
 
     // ---------- lifecycle ----------
 
@@ -256,27 +266,31 @@ public sealed class AnimationController : Component
 
     // ---------- pose ----------
 
-    private SceneObject?[] Bind(AnimationGraph graph, int state)
+    private ReadOnlySpan<SceneObject?> Bind(AnimationGraph graph, int state)
     {
-        var bound = _bindings[state];
-        if (bound != null) return bound;
         var tracks = graph.State(state).Clip.TrackArray;
-        bound = new SceneObject?[tracks.Length];
-        for (int i = 0; i < tracks.Length; i++) bound[i] = Resolve(Owner, tracks[i].Path);
-        _bindings[state] = bound;
+        var bound = _bound.AsSpan(graph.TrackOffset(state), tracks.Length);
+        if (!_boundState[state])
+        {
+            for (int i = 0; i < tracks.Length; i++) bound[i] = Resolve(Owner, tracks[i].Path);
+            _boundState[state] = true;
+        }
         return bound;
     }
 
+    /// <summary>The object at a path of child names separated by '/', read in place rather than split into new strings.</summary>
     private static SceneObject? Resolve(SceneObject root, string path)
     {
         if (path.Length == 0) return root;
         SceneObject? o = root;
-        foreach (var name in path.Split('/'))
+        for (int start = 0; ;)
         {
-            o = o.FindChild(name);
-            if (o == null) return null;
+            int slash = path.IndexOf('/', start);
+            int end = slash < 0 ? path.Length : slash;
+            o = o.FindChild(path.AsSpan(start, end - start));
+            if (o == null || slash < 0) return o;
+            start = slash + 1;
         }
-        return o;
     }
 
     private void CaptureFadeStart(int state)

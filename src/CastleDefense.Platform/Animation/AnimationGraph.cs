@@ -58,7 +58,29 @@ public sealed class AnimationGraph
         AnimationTransition[][] from, AnimationTransition?[] onEnd, Dictionary<string, int> byName)
     {
         _states = states; DefaultState = defaultState; _any = any; _from = from; _onEnd = onEnd; _byName = byName;
+        _trackOffset = new int[states.Length];
+        int total = 0, most = 0;
+        for (int i = 0; i < states.Length; i++)
+        {
+            int n = states[i].Clip.TrackArray.Length;
+            _trackOffset[i] = total;
+            total += n;
+            most = Math.Max(most, n);
+        }
+        TrackTotal = total;
+        MaxTracks = most;
     }
+
+    // A controller keeps the objects its tracks move in one table, state after state; this is where each state's part starts.
+    private readonly int[] _trackOffset;
+
+    internal int TrackOffset(int state) => _trackOffset[state];
+
+    /// <summary>Tracks of all states together.</summary>
+    internal int TrackTotal { get; }
+
+    /// <summary>Tracks of the state with the most.</summary>
+    internal int MaxTracks { get; }
 
     public IReadOnlyList<AnimationState> States => _states;
 

@@ -58,7 +58,10 @@ public sealed class AudioSource : Component
 
     public void PlayOneShot(AudioClip clip, float volumeScale = 1f)
     {
-        _endTimes.Add(Game.Clock.RealTime + clip.Duration);
+        double now = Game.Clock.RealTime;
+        // Finished one-shots go first, so a source that is never asked whether it plays does not keep every end time.
+        DropFinished(now);
+        _endTimes.Add(now + clip.Duration);
         Game.Audio.Played(this, clip, Volume * volumeScale);
     }
 
@@ -66,9 +69,17 @@ public sealed class AudioSource : Component
     {
         get
         {
-            double now = Game.Clock.RealTime;
-            _endTimes.RemoveAll(t => t <= now);
+            DropFinished(Game.Clock.RealTime);
             return _endTimes.Count > 0;
         }
+    }
+
+    // A loop rather than RemoveAll with a lambda: the lambda would capture the time and allocate on every call.
+    private void DropFinished(double now)
+    {
+        int kept = 0;
+        for (int i = 0; i < _endTimes.Count; i++)
+            if (_endTimes[i] > now) _endTimes[kept++] = _endTimes[i];
+        if (kept < _endTimes.Count) _endTimes.RemoveRange(kept, _endTimes.Count - kept);
     }
 }

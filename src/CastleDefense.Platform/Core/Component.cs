@@ -74,5 +74,18 @@ public sealed class Wait
 {
     public float Seconds { get; }
     private Wait(float seconds) { Seconds = seconds; }
-    public static Wait For(float seconds) => new(seconds);
+
+    // Routines wait for the same few delays over and over (a spawn every 0.05 s, a coin 0.5 s after each
+    // throw). A wait never changes, so the last ones made on this thread are handed out again.
+    [ThreadStatic] private static Wait?[]? _recent;
+
+    public static Wait For(float seconds)
+    {
+        var recent = _recent ??= new Wait?[8];
+        int bits = BitConverter.SingleToInt32Bits(seconds);
+        int slot = (int)(((uint)bits * 2654435769u) >> 29);
+        var w = recent[slot];
+        if (w != null && BitConverter.SingleToInt32Bits(w.Seconds) == bits) return w;
+        return recent[slot] = new Wait(seconds);
+    }
 }

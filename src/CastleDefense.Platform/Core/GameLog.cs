@@ -18,8 +18,9 @@ public sealed class GameLog : IDisposable
 
     /// <summary>The lines written so far in this run, newest last (bounded, for tests and diagnostics).</summary>
     public IReadOnlyList<string> Recent => _recent;
-    private readonly List<string> _recent = new();
     private const int RecentLimit = 2000;
+    // Sized for the limit at once: growing it line by line would allocate in the middle of play.
+    private readonly List<string> _recent = new(RecentLimit);
 
     public string? FilePath { get; private set; }
 
@@ -44,8 +45,41 @@ public sealed class GameLog : IDisposable
         {
             if (level >= LogLevel.Warning) Console.Error.WriteLine(line); else Console.WriteLine(line);
         }
-        _file?.WriteLine($"{DateTime.Now:yyyy-MM-dd HH:mm:ss.fff} {level.ToString().ToUpperInvariant(),-7} {line}");
+        if (_file != null) WriteFileLine(_file, level, line);
         _game.Trace.Log(level, line);
+    }
+
+    // The level column of a file line: upper case, padded to seven characters.
+    private static readonly string[] LevelColumns = { "DEBUG  ", "INFO   ", "WARNING", "ERROR  " };
+    private char[] _fileLine = new char[256];
+
+    /// <summary>Writes "time LEVEL line" to the file from a kept buffer: a haptic tap logs a line on every
+    /// strike, and a formatted string per line would allocate each time.</summary>
+    private void WriteFileLine(StreamWriter file, LogLevel level, string line)
+    {
+        if ((uint)level >= (uint)LevelColumns.Length)
+        {
+            file.WriteLine($"{DateTime.Now:yyyy-MM-dd HH:mm:ss.fff} {level.ToString().ToUpperInvariant(),-7} {line}");
+            return;
+        }
+        string column = LevelColumns[(int)level];
+        var now = DateTime.Now;
+        while (true)
+        {
+            var buffer = _fileLine.AsSpan();
+            if (now.TryFormat(buffer, out int n, "yyyy-MM-dd HH:mm:ss.fff") && n + column.Length + line.Length + 2 <= buffer.Length)
+            {
+                buffer[n++] = ' ';
+                column.CopyTo(buffer[n..]);
+                n += column.Length;
+                buffer[n++] = ' ';
+                line.CopyTo(buffer[n..]);
+                n += line.Length;
+                file.WriteLine(buffer[..n]);
+                return;
+            }
+            _fileLine = new char[Math.Max(_fileLine.Length * 2, line.Length + 64)];
+        }
     }
 
     public void Dispose() { _file?.Dispose(); _file = null; }

@@ -19,6 +19,7 @@ public sealed class SceneGraph
     private readonly Queue<Component> _startQueue = new();
     private readonly List<SceneObject> _removals = new();
     private readonly List<Component> _createdScratch = new();
+    private readonly List<SceneObject> _unregistering = new();
     private long _nextId;
     private int _liveObjects;
     private bool _hooksDirty;
@@ -255,7 +256,20 @@ public sealed class SceneGraph
 
     private void Unregister(SceneObject o)
     {
-        foreach (var child in o._children.ToArray()) Unregister(child);
+        // The children are copied first, since a removal hook may change the list. They go to one shared
+        // scratch list instead of an array per removed object: each level of the tree appends its copy
+        // after its parent's and takes it off again before returning.
+        int from = _unregistering.Count;
+        _unregistering.AddRange(o._children);
+        int to = _unregistering.Count;
+        try
+        {
+            for (int i = from; i < to; i++) Unregister(_unregistering[i]);
+        }
+        finally
+        {
+            _unregistering.RemoveRange(from, _unregistering.Count - from);
+        }
         foreach (var c in o._components)
         {
             if (c._effective) { c._effective = false; c.OnDisabled(); }

@@ -102,6 +102,12 @@ public sealed class SceneObject
         return null;
     }
 
+    internal SceneObject? FindChild(ReadOnlySpan<char> name)
+    {
+        foreach (var c in _children) if (name.SequenceEqual(c.Name)) return c;
+        return null;
+    }
+
     /// <summary>Moves this object under <paramref name="parent"/> (null: to the scene root),
     /// keeping its world placement unless <paramref name="keepWorld"/> is false.</summary>
     public void SetParent(SceneObject? parent, bool keepWorld = true)

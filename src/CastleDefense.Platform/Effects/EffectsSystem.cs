@@ -2,8 +2,8 @@ namespace CastleDefense.Platform;
 
 /// <summary>
 /// Advances particle effects and camera shakes on game time, once per frame after the animation.
-/// At time scale 0 both stand still. Particle storage is pooled: an effect rents its array when it
-/// first plays and gives it back when it is switched off or removed, so cloned impact effects reuse
+/// At time scale 0 both stand still. Particle storage is pooled: an effect rents its array when it is
+/// switched on and gives it back when it is switched off or removed, so cloned impact effects reuse
 /// the arrays of earlier ones.
 /// </summary>
 public sealed class EffectsSystem

@@ -71,6 +71,9 @@ public sealed class ParticleEffect : Component
     protected internal override void OnEnabled()
     {
         Game.Effects.Add(this);
+        // The particle storage is rented now rather than at the first play: an effect standing in the level
+        // (the castle's damage, a hand's crack) would otherwise allocate it at the first blow or impact.
+        if (_particles.Length == 0) Grow(_burst.Capacity);
         if (PlayWhenEnabled) Play();
     }
 

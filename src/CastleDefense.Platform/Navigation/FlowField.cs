@@ -68,6 +68,16 @@ internal sealed class FlowFieldBuilder
     private readonly int[] _bandSize = new int[4];
     private bool[] _settled = Array.Empty<bool>();
 
+    /// <summary>Sizes the scratch for builds over <paramref name="grid"/> ahead of the first one: the settled
+    /// flags for every cell, and bands for a front about four times the grid's width and height.</summary>
+    public void Reserve(WalkGrid grid)
+    {
+        if (_settled.Length < grid.CellCount) _settled = new bool[grid.CellCount];
+        int band = 4 * (grid.Columns + grid.Rows);
+        for (int i = 0; i < _band.Length; i++)
+            if (_band[i].Length < band) Array.Resize(ref _band[i], band);
+    }
+
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Build(WalkGrid grid, FlowField field, int goalCell)
     {

@@ -60,9 +60,14 @@ public sealed class NavigationSystem
 
     // ---------- flow fields ----------
 
-    private readonly List<FlowField> _fields = new();
-    private readonly Dictionary<int, FlowField> _fieldByGoal = new();
+    private readonly List<FlowField> _fields = new(CachedFields);
+    private readonly Dictionary<int, FlowField> _fieldByGoal = new(CachedFields);
     private readonly FlowFieldBuilder _builder = new();
+
+    // Made with the level when the area is set and taken by the first layout and the first field, so the
+    // wave's first steps (which create nothing else) do not allocate the grid and a field's arrays.
+    private WalkGrid? _spareGrid;
+    private FlowField? _spareField;
     private long _useStamp;
 
     /// <summary>Flow fields built so far.</summary>
@@ -121,6 +126,9 @@ public sealed class NavigationSystem
         _cellSize = cellSize;
         _areaChanged = true;
         _layoutDirty = true;
+        _spareGrid = new WalkGrid(min, max, cellSize);
+        _spareField = new FlowField(_spareGrid.CellCount);
+        _builder.Reserve(_spareGrid);
     }
 
     /// <summary>Removes the walkable area: agents walk straight at their destinations.</summary>
@@ -129,6 +137,8 @@ public sealed class NavigationSystem
         if (!_hasArea && _grid == null) return;
         _hasArea = false;
         _grid = null;
+        _spareGrid = null;
+        _spareField = null;
         _areaChanged = true;
         DropFields();
     }
@@ -598,7 +608,7 @@ public sealed class NavigationSystem
         bool needed = _grid == null || _layoutDirty || _areaChanged || _maxRadius > _grid.Clearance + 1e-5f;
         if (!needed) return;
 
-        if (_grid == null || _areaChanged) _grid = new WalkGrid(_areaMin, _areaMax, _cellSize);
+        if (_grid == null || _areaChanged) _grid = NewGrid();
         _areaChanged = false;
         _layoutDirty = false;
 
@@ -620,6 +630,15 @@ public sealed class NavigationSystem
         _grid.Rasterise(_footprints, clearance);
         GridBuilds++;
         DropFields();
+    }
+
+    /// <summary>A grid for the current area: the one made when the area was set, else a new one.</summary>
+    private WalkGrid NewGrid()
+    {
+        var spare = _spareGrid;
+        _spareGrid = null;
+        if (spare != null && spare.Min == _areaMin && spare.Max == _areaMax && spare.CellSize == _cellSize) return spare;
+        return new WalkGrid(_areaMin, _areaMax, _cellSize);
     }
 
     private void WatchObstacles(float dt)
@@ -652,7 +671,9 @@ public sealed class NavigationSystem
     {
         _fieldByGoal.Clear();
         int cells = _grid?.CellCount ?? -1;
-        _fields.RemoveAll(f => f.CellCount != cells);
+        // A loop rather than RemoveAll: its lambda would capture the cell count and allocate at every rebuild.
+        for (int k = _fields.Count - 1; k >= 0; k--)
+            if (_fields[k].CellCount != cells) _fields.RemoveAt(k);
         foreach (var f in _fields) { f.Users = 0; f.GoalCell = -1; }
         for (int i = 0; i < _count; i++) { _field[i] = null; _dirty[i] = true; }
         _anyDirty = _count > 0;
@@ -687,7 +708,12 @@ public sealed class NavigationSystem
                     if (f.Users == 0 && (field == null || f.LastUsed < field.LastUsed)) field = f;
                 if (field != null && field.GoalCell >= 0) _fieldByGoal.Remove(field.GoalCell);
             }
-            if (field == null) { field = new FlowField(grid.CellCount); _fields.Add(field); }
+            if (field == null)
+            {
+                field = _spareField is { } spare && spare.CellCount == grid.CellCount ? spare : new FlowField(grid.CellCount);
+                _spareField = null;
+                _fields.Add(field);
+            }
             _builder.Build(grid, field, goal);
             FieldBuilds++;
             _fieldByGoal[goal] = field;
@@ -812,6 +838,8 @@ public sealed class NavigationSystem
         if (obstacle._slot >= 0) return;
         obstacle._slot = _obstacles.Count;
         _obstacles.Add(obstacle);
+        // The layout takes a footprint per obstacle: sized now, with the obstacle, not at the next rebuild.
+        if (_footprints.Capacity < _obstacles.Capacity) _footprints.Capacity = _obstacles.Capacity;
         var o = obstacle.Owner;
         obstacle._seenPosition = obstacle._builtPosition = o.Position;
         obstacle._seenRotation = obstacle._builtRotation = o.Rotation;

@@ -95,7 +95,8 @@ internal sealed class WalkGrid
         for (int cz = 0; cz < Rows; cz++)
             for (int cx = 0; cx < Columns; cx++)
                 if (CentreX(cx) > Max.X || CentreZ(cz) > Max.Y) Blocked[cz * Columns + cx] = true;
-        foreach (var f in footprints) Rasterise(f, clearance);
+        // By index: a foreach over the read-only list would box its enumerator at every rebuild.
+        for (int i = 0; i < footprints.Count; i++) Rasterise(footprints[i], clearance);
     }
 
     private void Rasterise(in ObstacleFootprint f, float clearance)

@@ -55,7 +55,31 @@ public class UiPanel : UiElement
 /// <summary>A text label. It never blocks the pointer.</summary>
 public sealed class UiLabel : UiElement
 {
-    public string Text { get; set; } = "";
+    private string? _text = "";
+    private int _number;
+    private bool _showsNumber;
+
+    public string Text
+    {
+        get => _showsNumber ? _text ??= _number.ToString() : _text!;
+        set
+        {
+            _text = value;
+            _showsNumber = false;
+        }
+    }
+
+    /// <summary>Shows a whole number. Its text is made when <see cref="Text"/> is read (the renderer reads it
+    /// once a frame), so a count that changes many times in one frame, or while nothing draws, is formatted
+    /// once or not at all.</summary>
+    public void ShowNumber(int value)
+    {
+        if (_showsNumber && _number == value) return;
+        _number = value;
+        _showsNumber = true;
+        _text = null;
+    }
+
     /// <summary>Font size in reference pixels.</summary>
     public float FontSize { get; set; } = 24;
     public Rgba Color { get; set; } = Rgba.White;
@@ -82,9 +106,12 @@ public sealed class UiButton : UiPanel
     /// <summary>Runs the click handlers (the UI system calls this on a completed press).</summary>
     public void Click()
     {
-        Game.Trace.Event("click", j => j.WriteString("button", Owner.Name));
+        if (Game.Trace.Enabled) TraceClick();
         Clicked?.Invoke();
     }
+
+    // Apart from Click, so the closure over this button is made only when a trace is written.
+    private void TraceClick() => Game.Trace.Event("click", j => j.WriteString("button", Owner.Name));
 
     public Rgba CurrentColor => !Interactable ? DisabledColor : IsPressed ? PressedColor : Color;
 }

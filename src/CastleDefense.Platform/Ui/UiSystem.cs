@@ -100,8 +100,11 @@ public sealed class UiSystem
     /// <summary>Turns this frame's touches into presses, clicks and drags.</summary>
     internal void ProcessTouches()
     {
-        foreach (var t in _game.Input.Touches)
+        // By index: a foreach over the read-only list would box its enumerator on every frame with a finger down.
+        var input = _game.Input;
+        for (int i = 0; i < input.TouchCount; i++)
         {
+            var t = input.GetTouch(i);
             switch (t.Phase)
             {
                 case TouchPhase.Began:
