@@ -22,7 +22,7 @@ namespace CastleDefense.Bench;
 /// them thrown by boulder blasts with the kill steps every attack uses.
 /// </para>
 /// Options: --levels 7,9,10  --number 11  --frames 7200  --agents 1150  --thrown 100  --seed-search 400
-///          --warm-up 6 (seconds of untimed levels after the cold start)  --show-allocations  --alloc-types
+///          --warm-up 8 (seconds of untimed levels after the cold start)  --show-allocations  --alloc-types
 /// </summary>
 public sealed class LateWaveBench : IBenchmark
 {
@@ -42,7 +42,7 @@ public sealed class LateWaveBench : IBenchmark
 
     internal static Options? Parse(string[] args, int windowFrames)
     {
-        var o = new Options(new[] { 7, 9, 10 }, 11, 7200, 1150, 100, 400, false, false, windowFrames, 720, 6);
+        var o = new Options(new[] { 7, 9, 10 }, 11, 7200, 1150, 100, 400, false, false, windowFrames, 720, 8);
         for (int i = 0; i < args.Length; i++)
         {
             string a = args[i];
