@@ -49,37 +49,20 @@ public sealed class GameLog : IDisposable
         _game.Trace.Log(level, line);
     }
 
-    // The level column of a file line: upper case, padded to seven characters.
-    private static readonly string[] LevelColumns = { "DEBUG  ", "INFO   ", "WARNING", "ERROR  " };
+    // The level column of a file line, upper case; the known levels made once instead of per line.
+    private static readonly string[] LevelColumns = { "DEBUG", "INFO", "WARNING", "ERROR" };
     private char[] _fileLine = new char[256];
 
     /// <summary>Writes "time LEVEL line" to the file from a kept buffer: a haptic tap logs a line on every
     /// strike, and a formatted string per line would allocate each time.</summary>
     private void WriteFileLine(StreamWriter file, LogLevel level, string line)
     {
-        if ((uint)level >= (uint)LevelColumns.Length)
-        {
-            file.WriteLine($"{DateTime.Now:yyyy-MM-dd HH:mm:ss.fff} {level.ToString().ToUpperInvariant(),-7} {line}");
-            return;
-        }
-        string column = LevelColumns[(int)level];
+        string column = (uint)level < (uint)LevelColumns.Length ? LevelColumns[(int)level] : level.ToString().ToUpperInvariant();
         var now = DateTime.Now;
-        while (true)
-        {
-            var buffer = _fileLine.AsSpan();
-            if (now.TryFormat(buffer, out int n, "yyyy-MM-dd HH:mm:ss.fff") && n + column.Length + line.Length + 2 <= buffer.Length)
-            {
-                buffer[n++] = ' ';
-                column.CopyTo(buffer[n..]);
-                n += column.Length;
-                buffer[n++] = ' ';
-                line.CopyTo(buffer[n..]);
-                n += line.Length;
-                file.WriteLine(buffer[..n]);
-                return;
-            }
+        int n;
+        while (!_fileLine.AsSpan().TryWrite($"{now:yyyy-MM-dd HH:mm:ss.fff} {column,-7} {line}", out n))
             _fileLine = new char[Math.Max(_fileLine.Length * 2, line.Length + 64)];
-        }
+        file.WriteLine(_fileLine.AsSpan(0, n));
     }
 
     public void Dispose() { _file?.Dispose(); _file = null; }

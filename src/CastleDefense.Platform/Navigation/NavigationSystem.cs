@@ -632,13 +632,13 @@ public sealed class NavigationSystem
         DropFields();
     }
 
-    /// <summary>A grid for the current area: the one made when the area was set, else a new one.</summary>
+    /// <summary>A grid for the current area: the one made when the area was set (it is made again with every
+    /// new area), else a new one.</summary>
     private WalkGrid NewGrid()
     {
-        var spare = _spareGrid;
+        var grid = _spareGrid ?? new WalkGrid(_areaMin, _areaMax, _cellSize);
         _spareGrid = null;
-        if (spare != null && spare.Min == _areaMin && spare.Max == _areaMax && spare.CellSize == _cellSize) return spare;
-        return new WalkGrid(_areaMin, _areaMax, _cellSize);
+        return grid;
     }
 
     private void WatchObstacles(float dt)

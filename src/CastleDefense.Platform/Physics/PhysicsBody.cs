@@ -23,11 +23,13 @@ internal sealed class PhysicsBody
     public int Index;   // position in the world's body list
     public int Group;   // the rigid body's collision group, read by the pair filter
 
-    // The engine pose at the last trigger pass, and whether the body moved or got a new shape since:
-    // overlaps of two bodies that did neither are what they were, without an exact test.
+    // The engine pose at the last trigger pass, whether a shape was attached or rebuilt since, and whether
+    // the body did either since the pass before: overlaps of two bodies that did neither are what they
+    // were, without an exact test.
     public Jitter2.LinearMath.JVector TestedPosition = new(float.NaN);
     public Jitter2.LinearMath.JQuaternion TestedOrientation;
-    public bool Moved = true;
+    public bool ShapeChanged = true;
+    public bool Moved;
 
     // Static: the object pose last given to the engine. Dynamic: the pose last written to the object.
     public Vector3 SyncedPosition;

@@ -271,8 +271,8 @@ public sealed class PhysicsWorld
             var h = _bodies[i];
             JVector p = h.Body.Position;
             JQuaternion q = h.Body.Orientation;
-            if (p == h.TestedPosition && q == h.TestedOrientation) continue;
-            h.Moved = true;
+            h.Moved = h.ShapeChanged || p != h.TestedPosition || q != h.TestedOrientation;
+            h.ShapeChanged = false;
             h.TestedPosition = p;
             h.TestedOrientation = q;
         }
@@ -308,7 +308,6 @@ public sealed class PhysicsWorld
         _candidates.Clear();
         (_overlaps, _nextOverlaps) = (_nextOverlaps, _overlaps);
         _nextOverlaps.Clear();
-        for (int i = 0; i < _bodies.Count; i++) _bodies[i].Moved = false;
     }
 
     /// <summary>Called by the engine during a step when two shapes start touching; delivered after the step.</summary>
@@ -433,7 +432,7 @@ public sealed class PhysicsWorld
         c.Host = host;
         c.Generation++;
         host.Colliders.Add(c);
-        host.Moved = true;
+        host.ShapeChanged = true;
         if (shape.IsTrigger) _triggers.Add(c);
         host.UpdateMass();
     }
@@ -466,7 +465,7 @@ public sealed class PhysicsWorld
         host.Body.AddShape(shape, MassInertiaUpdateMode.Preserve);
         c.Shape = shape;
         if (shape.IsTrigger) _triggers.Add(c);
-        host.Moved = true;
+        host.ShapeChanged = true;
         host.UpdateMass();
     }
 
