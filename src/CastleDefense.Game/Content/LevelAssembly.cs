@@ -164,6 +164,7 @@ public static class LevelAssembly
         if (def.Shop == ShopMode.Tutorial) BuildTutorial(game, def, w);
         SettingsPanel.Build(game, w.Canvas);
         AimMarker.Build(game);
+        LevelFeedback.Install(game, w);
     }
 
     /// <summary>The menu's closing animation: it shrinks away in a third of a second.</summary>
