@@ -173,7 +173,9 @@ public class CommandLineTests
         foreach (var flag in new[] { "--headless", "--scene", "--save-dir", "--content", "--seed", "--frames", "--seconds", "--script", "--trace", "--screenshot", "--version" })
             Assert.Contains(flag, output);
 
-        var props = System.Xml.Linq.XDocument.Load(Path.Combine(TestGame.RepoContentDir(), "..", "Directory.Build.props"));
+        var root = new DirectoryInfo(AppContext.BaseDirectory);
+        while (!File.Exists(Path.Combine(root.FullName, "Directory.Build.props"))) root = root.Parent!;
+        var props = System.Xml.Linq.XDocument.Load(Path.Combine(root.FullName, "Directory.Build.props"));
         string release = props.Descendants("Version").Single().Value;
         var (vcode, version, verr) = Run("--version");
         Assert.Equal(0, vcode);
