@@ -18,6 +18,8 @@ public sealed class WindowOptions
     public Action<Game>? BeforeFrame { get; init; }
     /// <summary>When true the mouse and keyboard are not read (a script drives the game).</summary>
     public bool IgnoreDevices { get; init; }
+    /// <summary>The content folder the run reads (the HUD font is taken from its fonts folder); null: the one next to the game.</summary>
+    public string? ContentFolder { get; init; }
     /// <summary>Where F12 writes its screenshots (a "screenshots" folder is made in it); null: the working folder.</summary>
     public string? DataFolder { get; init; }
 }
