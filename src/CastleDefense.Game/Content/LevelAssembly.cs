@@ -37,7 +37,7 @@ public static class LevelAssembly
         camera.Owner.Add<CameraShake>();
         SceneAssembly.AddLight(game, def.Light);
         var ground = SceneAssembly.AddGround(game, def.Field, def.SpawnPoints, def.Castle.Position);
-        ground.Layer = Templates.GroundLayer;
+        ground.Layer = Layers.Ground;
         var groundCollider = ground.Add<BoxCollider>();
         groundCollider.Size = new Vector3(def.Field.Size.X, 1, def.Field.Size.Y);
         groundCollider.Center = new Vector3(0, -0.5f, 0);
@@ -109,13 +109,13 @@ public static class LevelAssembly
         foreach (var (p, i) in def.SpawnPoints.Select((p, i) => (p, i)))
         {
             var point = scene.Create($"SpawnPoint{i + 1}");
-            point.Tag = "EnemySpawnPoint";
+            point.Tag = Tags.EnemySpawnPoint;
             point.Position = p;
             Camp(game, point, p, def.Castle.Position);
         }
 
         var holder = scene.Create("GiantHolder");
-        holder.Tag = "GiantHolder";
+        holder.Tag = Tags.GiantHolder;
         for (int i = 0; i < def.Giants.Giants.Count; i++)
         {
             var g = def.Giants.Giants[i];
@@ -137,11 +137,11 @@ public static class LevelAssembly
         for (int i = 0; i < def.GiantRemovalVolumes.Count; i++)
         {
             var o = Volume(game, $"GiantRemoval{i + 1}", def.GiantRemovalVolumes[i], Water, 0.05f);
-            o.Layer = Giant.RemovalLayer;
+            o.Layer = Layers.GiantRemoval;
         }
 
         var launch = scene.Create("LaunchPoint");
-        launch.Tag = "ThunderPoint";
+        launch.Tag = Tags.ThunderPoint;
         launch.Position = def.LaunchPoint;
         launch.Rotation = VectorMath.LookRotation(def.Castle.Position - def.LaunchPoint);
 
@@ -152,7 +152,7 @@ public static class LevelAssembly
             spawnRandom = def.Wave.SpawnRandom && kinds.Length > 1,
             enemyPrefab = kinds[0],
             enemyPrefabRandom = kinds,
-            spawnPoint = scene.FindAllByTag("EnemySpawnPoint"),
+            spawnPoint = scene.FindAllByTag(Tags.EnemySpawnPoint),
             totalCount = def.Wave.TotalCount,
             spawnDelay = def.Wave.SpawnDelay,
             posVariant = def.Wave.PosVariant,
@@ -162,6 +162,13 @@ public static class LevelAssembly
         });
 
         if (def.Shop == ShopMode.Tutorial) BuildTutorial(game, def, w);
+        // The level's name drops in as the level opens: a plaque hanging from the top bar whose caption line
+        // takes the level label's place and look, so the label reads on while the name is shown below it.
+        var title = Presentation.Banner.Build(game, w.Canvas, "LevelNameBanner", new Vector2(640, 57), new Vector2(440, 86));
+        title.caption.FontSize = 30;
+        title.caption.Bold = true;
+        title.captionColor = Rgba.White;
+        scene.Create("LevelTitle").Add(new LevelTitle { banner = title, levelName = def.Name, levelLabel = w.LevelLabel });
         SettingsPanel.Build(game, w.Canvas);
         AimMarker.Build(game);
         LevelFeedback.Install(game, w);
@@ -171,7 +178,7 @@ public static class LevelAssembly
     private static readonly AnimationGraph MenuGraph = AnimationGraph.Create()
         .State("Open", AnimationClip.Create("open", 1f).Looping().Scale("", (0f, Vector3.One), (1f, Vector3.One)).Build())
         .State("Close", AnimationClip.Create("close", 0.35f).Scale("", (0f, Vector3.One), (0.1f, new Vector3(1.05f)), (0.35f, new Vector3(0.01f))).Build())
-        .OnTrigger("Close", "Close")
+        .OnTrigger(Triggers.Close, "Close")
         .Build();
 
     /// <summary>The castle: a trigger volume and a keep, walls and towers of pieces that stand until it falls.</summary>
@@ -180,7 +187,7 @@ public static class LevelAssembly
         var scene = game.Scene;
         float s = setup.Size;
         var root = scene.Create("Castle");
-        root.Tag = "EnemyTarget";
+        root.Tag = Tags.EnemyTarget;
         root.Position = setup.Position;
         var volume = root.Add<BoxCollider>();
         volume.IsTrigger = true;
@@ -261,7 +268,7 @@ public static class LevelAssembly
         {
             var p = def.Stands[i];
             var stand = scene.Create($"AbilityStand{i + 1}");
-            stand.Tag = "AbilityStand";
+            stand.Tag = Tags.AbilityStand;
             stand.Position = p;
             var body = stand.Add<RigidBody>();
             body.IsKinematic = true;
@@ -340,7 +347,7 @@ public static class LevelAssembly
         c.Size = new Vector3(14, 3, 2.5f);
         c.Center = new Vector3(0, 1.5f, 0);
 
-        var objective = Hud.Panel(game, w.Canvas, "Objective", new Vector2(640, 110), new Vector2(520, 50), Hud.PanelColor, new Vector2(0.5f, 0));
+        var objective = Hud.Panel(game, w.Canvas, "Objective", new Vector2(640, 130), new Vector2(520, 50), Hud.PanelColor, new Vector2(0.5f, 0));
         Hud.Label(game, objective.Owner, "ObjectiveText", "Stop the soldiers before they reach the castle!", Vector2.Zero, new Vector2(520, 50), 22);
         var hand = Hud.Icon(game, w.Canvas, "TutorialHand", Icons.Hand, new Vector2(575, 540), new Vector2(70, 70), Rgba.White);
         hand.Anchor = new Vector2(0.5f, 1);
