@@ -85,6 +85,7 @@ public sealed class Session : IDisposable
         }
         foreach (var line in pendingLines) game.Log.Warning(line);
         game.Settings = PlayerSettings.Load(saveDir, game.Log.Warning);
+        game.Records = LevelRecords.Load(saveDir, game.Log.Warning);
         game.Ui.ScreenSize = new System.Numerics.Vector2(options.Width, options.Height);
         game.Log.Debug($"run started: seed {options.Seed}, save folder {saveDir}");
         SceneAssembly.Install(game, content);
