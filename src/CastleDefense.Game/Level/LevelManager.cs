@@ -31,9 +31,9 @@ public sealed class LevelManager : Component
     protected override void OnEnabled()
     {
         int buildIndex = Game.SceneManager.ActiveBuildIndex;
-        Store.SetInt("lastplayedlevel", buildIndex);
-        _isMaxLevelReached = Store.GetInt("ismaxreached");
-        _sceneIndexafterMaxLevelReached = Store.GetInt("aftermaxlevel");
+        Store.SetInt(StoreKeys.LastPlayedLevel, buildIndex);
+        _isMaxLevelReached = Store.GetInt(StoreKeys.IsMaxReached);
+        _sceneIndexafterMaxLevelReached = Store.GetInt(StoreKeys.AfterMaxLevel);
         isReplay = Game.Records.Replaying == buildIndex;
         if (!isReplay) Game.Records.Replaying = 0;
         _sceneIndex = _isMaxLevelReached == 1 && !isReplay ? _sceneIndexafterMaxLevelReached : buildIndex;
@@ -80,7 +80,7 @@ public sealed class LevelManager : Component
         }
         else
         {
-            Store.SetInt("ismaxreached", 1);
+            Store.SetInt(StoreKeys.IsMaxReached, 1);
             _sceneIndexafterMaxLevelReached = totalLevels;
             MaxLevelReached(3, totalLevels);
         }
@@ -89,7 +89,7 @@ public sealed class LevelManager : Component
     private void MaxLevelReached(int min, int max)
     {
         _sceneIndexafterMaxLevelReached++;
-        Store.SetInt("aftermaxlevel", _sceneIndexafterMaxLevelReached);
+        Store.SetInt(StoreKeys.AfterMaxLevel, _sceneIndexafterMaxLevelReached);
         StoreLevel(_sceneIndexafterMaxLevelReached);
         Game.SceneManager.LoadScene(Game.Random.Range(min, max));
     }
@@ -101,8 +101,8 @@ public sealed class LevelManager : Component
     /// every write happens as before.</summary>
     private void StoreLevel(int value)
     {
-        if (Store.GetInt("Level") > value) return;
-        Store.SetInt("Level", value);
+        if (Store.GetInt(StoreKeys.Level) > value) return;
+        Store.SetInt(StoreKeys.Level, value);
     }
 
     public int GetCurrentLevel() => _sceneIndex;

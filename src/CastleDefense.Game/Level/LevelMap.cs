@@ -25,8 +25,8 @@ public sealed class LevelMap : Component
     {
         if (Game.Records.Of(buildIndex) != null) return true;
         var store = Game.Store;
-        if (store.GetInt("ismaxreached") != 0) return true;
-        int reached = Math.Max(1, Math.Max(store.GetInt("Level"), store.GetInt("lastplayedlevel")));
+        if (store.GetInt(StoreKeys.IsMaxReached) != 0) return true;
+        int reached = Math.Max(1, Math.Max(store.GetInt(StoreKeys.Level), store.GetInt(StoreKeys.LastPlayedLevel)));
         return buildIndex <= reached;
     }
 
