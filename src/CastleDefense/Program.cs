@@ -2,5 +2,9 @@ namespace CastleDefense.Desktop;
 
 public static class Program
 {
-    public static int Main(string[] args) => CommandLine.Run(args);
+    public static int Main(string[] args)
+    {
+        WindowsConsole.AttachToParent();
+        return CommandLine.Run(args);
+    }
 }

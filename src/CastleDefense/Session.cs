@@ -29,15 +29,18 @@ public sealed class Session : IDisposable
 {
     public const string LogFileName = "castledefense.log";
 
-    private Session(Game game, GameContent content, string saveDir)
+    private Session(Game game, GameContent content, string contentDir, string saveDir)
     {
         Game = game;
         Content = content;
+        ContentDir = contentDir;
         SaveDir = saveDir;
     }
 
     public Game Game { get; }
     public GameContent Content { get; }
+    /// <summary>The content folder the run was started with (its levels, settings and fonts).</summary>
+    public string ContentDir { get; }
     public string SaveDir { get; }
 
     public static string ResolveSaveDir(RunOptions options)
@@ -63,7 +66,8 @@ public sealed class Session : IDisposable
     public static Session Start(RunOptions options, TextWriter? traceWriter = null)
     {
         GameContent content;
-        try { content = GameContent.Load(ResolveContentDir(options)); }
+        string contentDir = ResolveContentDir(options);
+        try { content = GameContent.Load(contentDir); }
         catch (ContentException e) { throw new StartupException(ExitCodes.Content, e.Message); }
 
         if (options.Scene is int s && s != 0 && (s < 1 || s > content.Settings.TotalLevels))
@@ -92,7 +96,7 @@ public sealed class Session : IDisposable
         SceneAssembly.Install(game, content);
         if (options.HandPoses) game.SceneManager.LoadScene(SceneAssembly.HandPosesSceneName);
         else game.SceneManager.LoadScene(options.Scene ?? 0);
-        return new Session(game, content, saveDir);
+        return new Session(game, content, contentDir, saveDir);
     }
 
     /// <summary>Writes the store's contents to the trace, as the run's last line.</summary>
