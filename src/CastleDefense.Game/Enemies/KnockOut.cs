@@ -25,7 +25,7 @@ public static class KnockOut
 
     public static void MakeDynamic(RigidBody body) => body.IsKinematic = false;
 
-    public static void Fall(SceneObject enemy) => enemy.Get<AnimationController>()?.SetTrigger("Fall");
+    public static void Fall(SceneObject enemy) => enemy.Get<AnimationController>()?.SetTrigger(Triggers.Fall);
 
     /// <summary>Puts the HUD's death material on the skinned mesh of child 1.</summary>
     public static void PaintDead(SceneObject enemy)
