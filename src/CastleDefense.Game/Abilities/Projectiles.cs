@@ -89,6 +89,7 @@ internal static class ProjectileRules
         if (crackEffect != null)
         {
             var fx = game.Scene.Clone(crackEffect, p.Moving.Position + new Vector3(0, 0.5f, 0), VectorMath.Euler(-90, 0, 0));
+            BlastFeedback.PlayOn(fx, p.ExpRadius);
             game.Scene.Remove(fx, 3f);
         }
         if (p.Body != null) p.Body.IsKinematic = false;

@@ -173,6 +173,7 @@ public static class LevelAssembly
         scene.Create("LevelTitle").Add(new LevelTitle { banner = title, levelName = def.Name, levelLabel = w.LevelLabel });
         SettingsPanel.Build(game, w.Canvas);
         AimMarker.Build(game);
+        LevelFeedback.Install(game, w);
     }
 
     /// <summary>The menu's closing animation: it shrinks away in a third of a second.</summary>

@@ -68,7 +68,6 @@ public static unsafe partial class DesktopHost
             audio = new RaylibAudioOutput(game.Log);
             game.Audio.Output = audio;
             var input = new DesktopInput();
-            var wall = Stopwatch.StartNew();
 
             if (options.MaxFrames is <= 0) return 0;
             int stepsPerFrame = 1;
@@ -103,7 +102,7 @@ public static unsafe partial class DesktopHost
                 FastForward = stepsPerFrame > 1;
 
                 bool last = FramesDrawn + 1 >= options.MaxFrames
-                            || (options.MaxSeconds is double max && wall.Elapsed.TotalSeconds >= max);
+                            || (options.MaxSeconds is double max && game.Clock.RealTime >= max);
                 string? shot = last ? options.ScreenshotPath : userShot ? UserScreenshotPath(options.DataFolder) : null;
                 DrawFrame(game, scene, hud, shot);
                 if (userShot && shot != null) game.Log.Info($"Screenshot saved: {shot}");
