@@ -34,6 +34,8 @@ public static class LevelAssembly
         game.Navigation.SetArea(-half, half, 0.5f);
 
         var camera = SceneAssembly.AddCamera(game, def.Camera, def.Sky);
+        camera.Owner.Add(CameraFraming.For(def.Camera.Position, def.Camera.LookAt, def.Camera.FieldOfView, def.SpawnPoints, def.Wave.PosVariant,
+            def.Stands, def.Castle.Position, def.Castle.Size, def.Castle.HealthBar));
         camera.Owner.Add<CameraShake>();
         SceneAssembly.AddLight(game, def.Light);
         var ground = SceneAssembly.AddGround(game, def.Field, def.SpawnPoints, def.Castle.Position);
