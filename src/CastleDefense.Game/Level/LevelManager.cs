@@ -61,8 +61,8 @@ public sealed class LevelManager : Component
         }
         else if (_sceneIndex != totalLevels)
         {
-            Store.SetInt("Level", _sceneIndex + 1);
-            Game.SceneManager.LoadScene(_sceneIndex + 1);
+            Store.SetInt("Level", Saturating.Add(_sceneIndex, 1));
+            Game.SceneManager.LoadScene(Saturating.Add(_sceneIndex, 1));
         }
         else
         {
@@ -74,13 +74,13 @@ public sealed class LevelManager : Component
 
     private void MaxLevelReached(int min, int max)
     {
-        _sceneIndexafterMaxLevelReached++;
+        _sceneIndexafterMaxLevelReached = Saturating.Add(_sceneIndexafterMaxLevelReached, 1);
         Store.SetInt("aftermaxlevel", _sceneIndexafterMaxLevelReached);
         Store.SetInt("Level", _sceneIndexafterMaxLevelReached);
         Game.SceneManager.LoadScene(Game.Random.Range(min, max));
     }
 
-    public void LevelSave() => Store.SetInt("Level", _sceneIndex + 1);
+    public void LevelSave() => Store.SetInt("Level", Saturating.Add(_sceneIndex, 1));
 
     public int GetCurrentLevel() => _sceneIndex;
 }
