@@ -92,9 +92,7 @@ public sealed class Session : IDisposable
             try { folder = SaveFolder.Open(saveDir, options.NoSave, Warn); }
             catch (SaveFolderInUseException e) { throw new StartupException(ExitCodes.SaveFolderInUse, e.Message); }
             catch (StoreFolderException e) { throw new StartupException(ExitCodes.SaveFolder, e.Message); }
-            var store = folder.Store;
-
-            game = new Game(store, options.Seed) { SaveFolder = options.NoSave ? null : saveDir };
+            game = new Game(folder.Store, options.Seed) { SaveFolder = options.NoSave ? null : saveDir };
             if (traceWriter != null) game.Trace.Attach(traceWriter, options.TracePath == "-" ? "on the standard output" : options.TracePath);
             game.Log.DebugToFile = options.LogDebug;
             if (!options.NoSave)
@@ -106,6 +104,8 @@ public sealed class Session : IDisposable
                     throw new StartupException(ExitCodes.SaveFolder, $"save folder {saveDir}: {LogFileName} cannot be written ({e.Message})");
                 }
             }
+            // The first line of every run says which build it is, so a log sent with a bug report names its release.
+            game.Log.Banner(AppVersion.Describe());
             foreach (var line in pendingLines) game.Log.Warning(line);
             sink = game.Log.Warning;
             game.Settings = folder.Settings;

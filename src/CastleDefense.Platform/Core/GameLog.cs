@@ -69,12 +69,18 @@ public sealed class GameLog : IDisposable
     public void Warning(string line) => Write(LogLevel.Warning, line);
     public void Error(string line) => Write(LogLevel.Error, line);
 
-    public void Write(LogLevel level, string line)
+    public void Write(LogLevel level, string line) => Write(level, line, toFile: level != LogLevel.Debug || DebugToFile);
+
+    /// <summary>A debug line that the log file keeps even without <see cref="DebugToFile"/>: the run's first
+    /// line, which names the build, so that a log sent with a bug report says which release it came from.</summary>
+    public void Banner(string line) => Write(LogLevel.Debug, line, toFile: true);
+
+    private void Write(LogLevel level, string line, bool toFile)
     {
         if (_recent.Count == RecentLimit) _recent.RemoveRange(0, RecentLimit / 2);
         _recent.Add(line);
         if (ToConsole && level != LogLevel.Debug) WriteConsole(level, line);
-        if (_file != null && (level != LogLevel.Debug || DebugToFile)) WriteFileLine(level, line);
+        if (_file != null && toFile) WriteFileLine(level, line);
         _game.Trace.Log(level, line);
     }
 

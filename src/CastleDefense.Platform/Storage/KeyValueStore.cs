@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Text;
 using System.Text.Json;
 
@@ -114,24 +113,23 @@ public sealed class KeyValueStore
 
     internal string Serialize()
     {
-        var sb = new StringBuilder();
-        sb.Append("{\n  \"format\": ").Append(FormatVersion).Append(",\n  \"ints\": {");
-        AppendMap(sb, _ints.OrderBy(k => k.Key, StringComparer.Ordinal).Select(kv => (kv.Key, kv.Value.ToString(CultureInfo.InvariantCulture))));
-        sb.Append("},\n  \"floats\": {");
-        AppendMap(sb, _floats.OrderBy(k => k.Key, StringComparer.Ordinal).Select(kv => (kv.Key, kv.Value.ToString("R", CultureInfo.InvariantCulture))));
-        sb.Append("}\n}\n");
-        return sb.ToString();
+        var stored = new StoredProgress
+        {
+            Format = FormatVersion,
+            Ints = Sorted(_ints),
+            Floats = Sorted(_floats),
+        };
+        return JsonSerializer.Serialize(stored, StorageJsonContext.Default.StoredProgress) + "\n";
     }
 
-    private static void AppendMap(StringBuilder sb, IEnumerable<(string Key, string Value)> items)
+    /// <summary>A copy filled in key order: the file lists keys sorted, so two saves of the same values are the same bytes.</summary>
+    private static Dictionary<string, T> Sorted<T>(Dictionary<string, T> map)
     {
-        bool first = true;
-        foreach (var (k, v) in items)
-        {
-            sb.Append(first ? "\n    " : ",\n    ").Append(JsonSerializer.Serialize(k)).Append(": ").Append(v);
-            first = false;
-        }
-        if (!first) sb.Append("\n  ");
+        var keys = map.Keys.ToArray();
+        Array.Sort(keys, StringComparer.Ordinal);
+        var sorted = new Dictionary<string, T>(keys.Length, StringComparer.Ordinal);
+        foreach (var k in keys) sorted.Add(k, map[k]);
+        return sorted;
     }
 
     /// <summary>The contents of a store file as far as they could be read, and what was wrong with it.</summary>
@@ -193,7 +191,12 @@ public sealed class KeyValueStore
         }
         catch (JsonException e) { c.Problems.Add($"not valid JSON ({e.Message})"); return c; }
         catch (InvalidOperationException e) { c.Problems.Add($"not valid text ({e.Message})"); return c; }
-        if (!format) c.Problems.Add($"\"format\" is missing");
+        if (!format)
+        {
+            // Every file the game writes begins with its format: one without it was not written by the game.
+            c.Problems.Add($"\"format\" must be {FormatVersion}");
+            c.Salvageable = false;
+        }
         if (!ints) c.Problems.Add("\"ints\" is missing");
         if (!floats) c.Problems.Add("\"floats\" is missing");
         return c;
@@ -266,66 +269,59 @@ public sealed class KeyValueStore
         if (Directory.Exists(SafeFile.TemporaryPath(path))) throw FolderProblem(SafeFile.TemporaryPath(path), "is a folder, not a file");
         var main = ReadFile(path);
         var bak = ReadFile(backup);
-        string? backupAside = null;
-        if (bak is { Good: false })
-        {
-            // The next write would replace the damaged backup: keep it first.
-            backupAside = _readOnly ? backup : Aside(backup);
-            log($"Saved progress: the backup {backup} is damaged ({bak.Problems[0]}); kept it as {backupAside}.");
-        }
 
         if (main is { Good: true })
         {
             Fill(main);
+            // The next write would replace a damaged backup without a trace: keep it first.
+            if (bak is { Good: false }) log($"Saved progress: the backup {backup} is damaged ({bak.Problems[0]}); kept it as {Aside(backup)}.");
             return;
         }
 
         if (main == null)
         {
-            // A crash between the two renames of a write leaves only the backup: it holds the value before that write.
-            if (bak is { Good: true })
+            if (bak == null) return;
+            if (bak.Good)
             {
+                // A crash between the two renames of a write leaves only the backup: it holds the value before that write.
                 Fill(bak);
                 Restore(path, backup, log);
                 log($"Saved progress: {path} was missing; restored the backup {backup}.");
+                return;
             }
-            else if (bak != null)
-            {
-                Salvage(bak, backupAside!, path, log);
-            }
+            log($"Saved progress: {path} is missing and its backup {backup} is damaged ({bak.Problems[0]}); kept it as {Aside(backup)}. {Salvage(bak)}");
             return;
         }
 
-        string aside = _readOnly ? path : Aside(path);
+        string aside = Aside(path);
         if (bak is { Good: true })
         {
             Fill(bak);
             Restore(path, backup, log);
             log($"Saved progress: {path} is damaged ({main.Problems[0]}); kept it as {aside} and restored the last good copy {backup}.");
+            return;
         }
-        else
-        {
-            log($"Saved progress: {path} is damaged ({main.Problems[0]}); kept it as {aside}. No good backup exists, "
-                + (main.Salvageable && main.Count > 0 ? $"so the {main.Count} keys that could be read are kept." : "so progress starts empty."));
-            Salvage(main, aside, path, log);
-        }
+        string backupNote = bak == null ? "" : $" Its backup {backup} is damaged too ({bak.Problems[0]}); kept it as {Aside(backup)}.";
+        log($"Saved progress: {path} is damaged ({main.Problems[0]}); kept it as {aside}.{backupNote} No good backup exists, {Salvage(main)}");
     }
 
-    /// <summary>Takes the keys of a damaged file that could be read, says which were dropped, and writes them as the store.</summary>
-    private void Salvage(Contents damaged, string keptAs, string path, Action<string> log)
+    /// <summary>Takes the keys of a damaged file that could be read and writes them as the store; returns the end of
+    /// the log line, which says what was kept and which keys were dropped.</summary>
+    private string Salvage(Contents damaged)
     {
-        if (!damaged.Salvageable) return;
         const int ShownDrops = 10;
         var dropped = damaged.Problems.Where(p => p.StartsWith("ints.", StringComparison.Ordinal) || p.StartsWith("floats.", StringComparison.Ordinal)).ToList();
-        foreach (var p in dropped.Take(ShownDrops)) log($"Saved progress: dropped {p} (read from {keptAs}).");
-        if (dropped.Count > ShownDrops) log($"Saved progress: dropped {dropped.Count - ShownDrops} more keys of {keptAs}.");
-        if (damaged.Count == 0) return;
+        string drops = dropped.Count == 0 ? ""
+            : "; dropped " + string.Join(", ", dropped.Take(ShownDrops)) + (dropped.Count > ShownDrops ? $" and {dropped.Count - ShownDrops} more" : "");
+        if (!damaged.Salvageable || damaged.Count == 0) return $"so progress starts empty{drops}.";
         Fill(damaged);
         Save();
+        return $"so the {damaged.Count} keys that could be read are kept{drops}.";
     }
 
     private string Aside(string path)
     {
+        if (_readOnly) return $"{path} (left where it is: this copy of the game writes nothing)";
         try { return SafeFile.KeepAside(path); }
         catch (Exception e) when (SafeFile.IsWriteFailure(e)) { throw FolderProblem(path, $"is damaged and cannot be moved aside ({e.Message})"); }
     }

@@ -39,9 +39,7 @@ public sealed class PlayerSettings
         Changed?.Invoke();
     }
 
-    private sealed record Stored(float MasterVolume = 1f, float EffectsVolume = 1f, bool Mute = false, bool Fullscreen = false, bool VSync = true, bool ShowFps = false);
-
-    private static readonly JsonSerializerOptions Json = new() { WriteIndented = true, PropertyNamingPolicy = JsonNamingPolicy.CamelCase };
+    internal sealed record Stored(float MasterVolume = 1f, float EffectsVolume = 1f, bool Mute = false, bool Fullscreen = false, bool VSync = true, bool ShowFps = false);
 
     /// <summary>A settings file is a few hundred bytes; a larger one is damaged.</summary>
     internal const int MaxFileBytes = 64 << 10;
@@ -62,7 +60,7 @@ public sealed class PlayerSettings
         {
             try
             {
-                var stored = JsonSerializer.Deserialize<Stored>(SafeFile.ReadBounded(path, MaxFileBytes), Json) ?? throw new JsonException("empty");
+                var stored = JsonSerializer.Deserialize(SafeFile.ReadBounded(path, MaxFileBytes), SettingsJsonContext.Default.Stored) ?? throw new JsonException("empty");
                 s._master = Math.Clamp(float.IsFinite(stored.MasterVolume) ? stored.MasterVolume : 1f, 0f, 1f);
                 s._effects = Math.Clamp(float.IsFinite(stored.EffectsVolume) ? stored.EffectsVolume : 1f, 0f, 1f);
                 s._mute = stored.Mute; s._fullscreen = stored.Fullscreen; s._vsync = stored.VSync; s._showFps = stored.ShowFps;
@@ -101,7 +99,7 @@ public sealed class PlayerSettings
         try
         {
             var stored = new Stored(_master, _effects, _mute, _fullscreen, _vsync, _showFps);
-            SafeFile.Replace(FilePath, JsonSerializer.SerializeToUtf8Bytes(stored, Json));
+            SafeFile.Replace(FilePath, JsonSerializer.SerializeToUtf8Bytes(stored, SettingsJsonContext.Default.Stored));
             _failing = false;
         }
         catch (Exception e) when (SafeFile.IsWriteFailure(e))
@@ -111,4 +109,12 @@ public sealed class PlayerSettings
             _failing = true;
         }
     }
+}
+
+/// <summary>The settings file's JSON, made at compile time (no serializer reflection, so trimmed builds keep it):
+/// camel-case names, indented.</summary>
+[JsonSourceGenerationOptions(WriteIndented = true, PropertyNamingPolicy = JsonKnownNamingPolicy.CamelCase)]
+[JsonSerializable(typeof(PlayerSettings.Stored))]
+internal sealed partial class SettingsJsonContext : JsonSerializerContext
+{
 }
