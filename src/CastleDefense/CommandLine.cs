@@ -142,6 +142,7 @@ public static class CommandLine
             BeforeFrame = feed,
             IgnoreDevices = feed != null,
             DataFolder = session.SaveDir,
+            ContentFolder = session.ContentDir,
         };
         return DesktopHost.Run(session.Game, window);
     }

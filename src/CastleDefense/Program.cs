@@ -4,6 +4,7 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        WindowsConsole.AttachToParent();
         // Started from a launcher the game may have no terminal: a write to a closed output must not end the game.
         Console.SetOut(new ConsoleWithoutFailures(Console.Out));
         Console.SetError(new ConsoleWithoutFailures(Console.Error));

@@ -33,10 +33,11 @@ public sealed class Session : IDisposable
 {
     public const string LogFileName = SaveFolder.LogFileName;
 
-    private Session(Game game, GameContent content, string saveDir, SaveFolder folder)
+    private Session(Game game, GameContent content, string contentDir, string saveDir, SaveFolder folder)
     {
         Game = game;
         Content = content;
+        ContentDir = contentDir;
         SaveDir = saveDir;
         _folder = folder;
     }
@@ -45,6 +46,8 @@ public sealed class Session : IDisposable
 
     public Game Game { get; }
     public GameContent Content { get; }
+    /// <summary>The content folder the run was started with (its levels, settings and fonts).</summary>
+    public string ContentDir { get; }
     public string SaveDir { get; }
 
     public static string ResolveSaveDir(RunOptions options)
@@ -74,7 +77,8 @@ public sealed class Session : IDisposable
     public static Session Start(RunOptions options, TextWriter? traceWriter = null)
     {
         GameContent content;
-        try { content = GameContent.Load(ResolveContentDir(options)); }
+        string contentDir = ResolveContentDir(options);
+        try { content = GameContent.Load(contentDir); }
         catch (ContentException e) { throw new StartupException(ExitCodes.Content, e.Message); }
 
         if (options.Scene is int s && s != 0 && (s < 1 || s > content.Settings.TotalLevels))
@@ -115,7 +119,7 @@ public sealed class Session : IDisposable
             SceneAssembly.Install(game, content);
             if (options.HandPoses) game.SceneManager.LoadScene(SceneAssembly.HandPosesSceneName);
             else game.SceneManager.LoadScene(options.Scene ?? 0);
-            return new Session(game, content, saveDir, folder);
+            return new Session(game, content, contentDir, saveDir, folder);
         }
         catch
         {

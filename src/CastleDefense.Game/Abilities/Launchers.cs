@@ -34,9 +34,6 @@ internal interface ILauncher
 /// <summary>The launcher rules: arming on a touch that begins on the world, firing on a later frame when the ray hits layer 8.</summary>
 internal static class LaunchRules
 {
-    /// <summary>Layer mask of the aiming ray: layer 8 only.</summary>
-    public const int AimMask = 1 << 8;
-
     public static void Frame(Component c, ILauncher l)
     {
         var game = c.Game;
@@ -51,7 +48,7 @@ internal static class LaunchRules
         var input = game.Input;
         var cam = game.MainCamera!;
         var ray = cam.ScreenPointToRay(input.PointerPosition);
-        if (l.IsShooting && game.Physics.Raycast(ray, float.PositiveInfinity, AimMask, out var hit))
+        if (l.IsShooting && game.Physics.Raycast(ray, float.PositiveInfinity, Layers.AimMask, out var hit))
         {
             l.BeforeFire();
             game.Log.Info(LayerLine(hit.Object.Layer));
@@ -113,7 +110,7 @@ public sealed class ArrowController : Component, ILauncher
     public SceneObject? arrowGameObject;
     public Vector3 rayHitPos;
     public SceneObject? thunderPoint;
-    public int mask = LaunchRules.AimMask;
+    public int mask = Layers.AimMask;
     public bool isArrowCheck;
     public SceneObject[] levelStars = Array.Empty<SceneObject>();
     public int level;
@@ -123,7 +120,7 @@ public sealed class ArrowController : Component, ILauncher
     public int maxCharges { get => _maxCharges; set { _maxCharges = value; arrowCharges?.ShowNumber(value); } }
 
     protected override void OnCreated() => instance = this;
-    protected override void OnFirstFrame() { UpdateUpgradeLevel(); thunderPoint = Game.Scene.FindByTag("ThunderPoint"); }
+    protected override void OnFirstFrame() { UpdateUpgradeLevel(); thunderPoint = Game.Scene.FindByTag(Tags.ThunderPoint); }
     protected override void OnFrame() => LaunchRules.Frame(this, this);
     public void UpdateUpgradeLevel() => LaunchRules.UpdateUpgradeLevel(this, this);
     public SceneObject Arrow(Vector3 hitPoint) => arrowGameObject = LaunchRules.Spawn(Game, arrowPrefab!, thunderPoint!, hitPoint, activate: true);
@@ -136,8 +133,8 @@ public sealed class ArrowController : Component, ILauncher
     SceneObject[] ILauncher.Stars => levelStars;
     UiButton? ILauncher.Button => UiManager.instance!.arrowButton;
     bool ILauncher.Selected => UiManager.instance!.isArrowActivated;
-    string ILauncher.ChargesKey => "arrowMaxCharges";
-    string ILauncher.LevelKey => "arrowUpgradeLevel";
+    string ILauncher.ChargesKey => StoreKeys.Arrow.Charges;
+    string ILauncher.LevelKey => StoreKeys.Arrow.Level;
     bool ILauncher.NegativeCountsAsMissing => true;
     (int, int) ILauncher.StartValues { get { var v = UpgradeCacheValues.instance!.arrowValues; return (v.maxCharges, v.level); } }
     bool ILauncher.LogsHitObject => true;
@@ -155,7 +152,7 @@ public sealed class BoulderController : Component, ILauncher
     public SceneObject? boulderGameObject;
     public Vector3 rayHitPos;
     public SceneObject? thunderPoint;
-    public int mask = LaunchRules.AimMask;
+    public int mask = Layers.AimMask;
     public bool isBoulderCheck;
     public UiLabel? boulderCharges;
     public int _maxCharges;
@@ -165,7 +162,7 @@ public sealed class BoulderController : Component, ILauncher
     public int maxCharges { get => _maxCharges; set { _maxCharges = value; boulderCharges?.ShowNumber(value); } }
 
     protected override void OnCreated() => instance = this;
-    protected override void OnFirstFrame() { UpdateUpgradeLevel(); thunderPoint = Game.Scene.FindByTag("ThunderPoint"); }
+    protected override void OnFirstFrame() { UpdateUpgradeLevel(); thunderPoint = Game.Scene.FindByTag(Tags.ThunderPoint); }
     protected override void OnFrame() => LaunchRules.Frame(this, this);
     public void UpdateUpgradeLevel() => LaunchRules.UpdateUpgradeLevel(this, this);
     public SceneObject Boulder(Vector3 hitPoint) => boulderGameObject = LaunchRules.Spawn(Game, boulderPrefab!, thunderPoint!, hitPoint, activate: true);
@@ -178,8 +175,8 @@ public sealed class BoulderController : Component, ILauncher
     SceneObject[] ILauncher.Stars => levelStars;
     UiButton? ILauncher.Button => UiManager.instance!.boulderButton;
     bool ILauncher.Selected => UiManager.instance!.isBoulderActivated;
-    string ILauncher.ChargesKey => "boulderMaxCharges";
-    string ILauncher.LevelKey => "boulderUpgradeLevel";
+    string ILauncher.ChargesKey => StoreKeys.Boulder.Charges;
+    string ILauncher.LevelKey => StoreKeys.Boulder.Level;
     bool ILauncher.NegativeCountsAsMissing => false;
     (int, int) ILauncher.StartValues { get { var v = UpgradeCacheValues.instance!.boulderValues; return (v.maxCharges, v.level); } }
     bool ILauncher.LogsHitObject => true;
@@ -200,7 +197,7 @@ public sealed class FireBallController : Component, ILauncher
     public SceneObject? fireBallGameObject;
     public Vector3 rayHitPos;
     public SceneObject? thunderPoint;
-    public int mask = LaunchRules.AimMask;
+    public int mask = Layers.AimMask;
     public bool isFireBallCheck;
     public UiLabel? fireBallCharges;
     public int _maxCharges;
@@ -210,7 +207,7 @@ public sealed class FireBallController : Component, ILauncher
     public int maxCharges { get => _maxCharges; set { _maxCharges = value; fireBallCharges?.ShowNumber(value); } }
 
     protected override void OnCreated() => instance = this;
-    protected override void OnFirstFrame() { UpdateUpgradeLevel(); thunderPoint = Game.Scene.FindByTag("ThunderPoint"); }
+    protected override void OnFirstFrame() { UpdateUpgradeLevel(); thunderPoint = Game.Scene.FindByTag(Tags.ThunderPoint); }
     protected override void OnFrame() => LaunchRules.Frame(this, this);
     public void UpdateUpgradeLevel() => LaunchRules.UpdateUpgradeLevel(this, this);
     public SceneObject FireBall(Vector3 hitPoint) => fireBallGameObject = LaunchRules.Spawn(Game, fireBallPrefab!, thunderPoint!, hitPoint, activate: true);
@@ -223,8 +220,8 @@ public sealed class FireBallController : Component, ILauncher
     SceneObject[] ILauncher.Stars => levelStars;
     UiButton? ILauncher.Button => UiManager.instance!.fireBallButton;
     bool ILauncher.Selected => UiManager.instance!.isFireBallActivated;
-    string ILauncher.ChargesKey => "fireBallMaxCharges";
-    string ILauncher.LevelKey => "fireBallUpgradeLevel";
+    string ILauncher.ChargesKey => StoreKeys.FireBall.Charges;
+    string ILauncher.LevelKey => StoreKeys.FireBall.Level;
     bool ILauncher.NegativeCountsAsMissing => false;
     (int, int) ILauncher.StartValues { get { var v = UpgradeCacheValues.instance!.fireBallValues; return (v.maxCharges, v.level); } }
     bool ILauncher.LogsHitObject => true;
@@ -242,7 +239,7 @@ public sealed class ThunderController : Component, ILauncher
     public SceneObject? thunderGameObject;
     public Vector3 rayHitPos;
     public SceneObject? thunderPoint;
-    public int mask = LaunchRules.AimMask;
+    public int mask = Layers.AimMask;
     public bool isThunderCheck;
     public UiLabel? thunderCharges;
     public int _maxCharges;
@@ -252,7 +249,7 @@ public sealed class ThunderController : Component, ILauncher
     public int maxCharges { get => _maxCharges; set { _maxCharges = value; thunderCharges?.ShowNumber(value); } }
 
     protected override void OnCreated() => instance = this;
-    protected override void OnFirstFrame() { UpdateUpgradeLevel(); thunderPoint = Game.Scene.FindByTag("ThunderPoint"); }
+    protected override void OnFirstFrame() { UpdateUpgradeLevel(); thunderPoint = Game.Scene.FindByTag(Tags.ThunderPoint); }
     protected override void OnFrame() => LaunchRules.Frame(this, this);
     public void UpdateUpgradeLevel() => LaunchRules.UpdateUpgradeLevel(this, this);
     public SceneObject ThunderBolt(Vector3 hitPoint) => thunderGameObject = LaunchRules.Spawn(Game, thunderPrefab!, thunderPoint!, hitPoint, activate: false);
@@ -265,8 +262,8 @@ public sealed class ThunderController : Component, ILauncher
     SceneObject[] ILauncher.Stars => levelStars;
     UiButton? ILauncher.Button => UiManager.instance!.thunderButton;
     bool ILauncher.Selected => UiManager.instance!.isThunderActivated;
-    string ILauncher.ChargesKey => "thunderMaxCharges";
-    string ILauncher.LevelKey => "thunderUpgradeLevel";
+    string ILauncher.ChargesKey => StoreKeys.Thunder.Charges;
+    string ILauncher.LevelKey => StoreKeys.Thunder.Level;
     bool ILauncher.NegativeCountsAsMissing => false;
     (int, int) ILauncher.StartValues { get { var v = UpgradeCacheValues.instance!.thunderValues; return (v.maxCharges, v.level); } }
     bool ILauncher.LogsHitObject => false;

@@ -74,6 +74,9 @@ internal static class ProjectileRules
     public static void Share(SceneObject moving, Vector3 target, float rate, float dt)
     {
         float f = Math.Clamp(rate * dt, 0f, 1f);
+        // No share (time stands still): leave the object alone, as writing its world position back through
+        // its parent's transform would creep it by rounding every frame.
+        if (f <= 0f) return;
         var pos = moving.Position;
         moving.Position = pos + (target - pos) * f;
     }
@@ -86,6 +89,7 @@ internal static class ProjectileRules
         if (crackEffect != null)
         {
             var fx = game.Scene.Clone(crackEffect, p.Moving.Position + new Vector3(0, 0.5f, 0), VectorMath.Euler(-90, 0, 0));
+            BlastFeedback.PlayOn(fx, p.ExpRadius);
             game.Scene.Remove(fx, 3f);
         }
         if (p.Body != null) p.Body.IsKinematic = false;
@@ -112,13 +116,13 @@ internal static class ProjectileRules
     private static void Hit(Component c, IProjectile p, Collider col, Vector3 centre)
     {
         var o = col.Owner;
-        if (o.Tag == "Enemy")
+        if (o.Tag == Tags.Enemy)
         {
             var rb = o.Get<RigidBody>();
             KnockOut.StopSoldier(o);
             if (rb != null) KnockOut.Blast(c, rb, centre, p.Power, p.ExpRadius, p.UpwardsModifier, p.SoldierCoinDelay);
         }
-        if (o.Tag == "Giant")
+        if (o.Tag == Tags.Giant)
         {
             var rb = o.Get<RigidBody>();
             if (o.Get<Giant>() is { } giant) giant.Enabled = false;
@@ -172,10 +176,10 @@ public sealed class Arrows : Component, IProjectile
     Vector3 IProjectile.Target { get => rayHitPos; set => rayHitPos = value; }
     SceneObject IProjectile.Moving => Owner;
     RigidBody? IProjectile.Body { get => null; set { } }
-    string IProjectile.SpeedKey => "arrowSpeed";
-    string IProjectile.LevelKey => "arrowUpgradeLevel";
-    string IProjectile.PowerKey => "arrowPower";
-    string IProjectile.RadiusKey => "arrowExplosionRadius";
+    string IProjectile.SpeedKey => StoreKeys.Arrow.Speed;
+    string IProjectile.LevelKey => StoreKeys.Arrow.Level;
+    string IProjectile.PowerKey => StoreKeys.Arrow.Power;
+    string IProjectile.RadiusKey => StoreKeys.Arrow.Radius;
     (float, float, float, int) IProjectile.StartValues { get { var v = UpgradeCacheValues.instance!.arrowValues; return (v.arrowPower, v.explsionRadius, v.speed, v.level); } }
     Vector3 IProjectile.LauncherHitPos => ArrowController.instance!.rayHitPos;
     float IProjectile.ImpactDistance => 2f;
@@ -232,10 +236,10 @@ public sealed class Boulders : Component, IProjectile
     Vector3 IProjectile.Target { get => rayHitPos; set => rayHitPos = value; }
     SceneObject IProjectile.Moving => Owner;
     RigidBody? IProjectile.Body { get => thisRb; set => thisRb = value; }
-    string IProjectile.SpeedKey => "boulderSpeed";
-    string IProjectile.LevelKey => "boulderUpgradeLevel";
-    string IProjectile.PowerKey => "boulderPower";
-    string IProjectile.RadiusKey => "boulderExplosionRadius";
+    string IProjectile.SpeedKey => StoreKeys.Boulder.Speed;
+    string IProjectile.LevelKey => StoreKeys.Boulder.Level;
+    string IProjectile.PowerKey => StoreKeys.Boulder.Power;
+    string IProjectile.RadiusKey => StoreKeys.Boulder.Radius;
     (float, float, float, int) IProjectile.StartValues { get { var v = UpgradeCacheValues.instance!.boulderValues; return (v.boulderPower, v.explsionRadius, v.speed, v.level); } }
     Vector3 IProjectile.LauncherHitPos => BoulderController.instance!.rayHitPos;
     float IProjectile.ImpactDistance => 0.3f;
@@ -280,10 +284,10 @@ public sealed class FireBall : Component, IProjectile
     Vector3 IProjectile.Target { get => rayHitPos; set => rayHitPos = value; }
     SceneObject IProjectile.Moving => Owner;
     RigidBody? IProjectile.Body { get => thisRb; set => thisRb = value; }
-    string IProjectile.SpeedKey => "fireBallSpeed";
-    string IProjectile.LevelKey => "fireBallUpgradeLevel";
-    string IProjectile.PowerKey => "firePower";
-    string IProjectile.RadiusKey => "fireBallExplosionRadius";
+    string IProjectile.SpeedKey => StoreKeys.FireBall.Speed;
+    string IProjectile.LevelKey => StoreKeys.FireBall.Level;
+    string IProjectile.PowerKey => StoreKeys.FireBall.Power;
+    string IProjectile.RadiusKey => StoreKeys.FireBall.Radius;
     (float, float, float, int) IProjectile.StartValues { get { var v = UpgradeCacheValues.instance!.fireBallValues; return (v.firePower, v.explsionRadius, v.speed, v.level); } }
     Vector3 IProjectile.LauncherHitPos => FireBallController.instance!.rayHitPos;
     float IProjectile.ImpactDistance => 0.3f;
@@ -325,10 +329,10 @@ public sealed class Thunder : Component, IProjectile
     Vector3 IProjectile.Target { get => rayHitPos; set => rayHitPos = value; }
     SceneObject IProjectile.Moving => endPointGameObject!;
     RigidBody? IProjectile.Body { get => thisRb; set => thisRb = value; }
-    string IProjectile.SpeedKey => "thunderSpeed";
-    string IProjectile.LevelKey => "thunderUpgradeLevel";
-    string IProjectile.PowerKey => "thunderPower";
-    string IProjectile.RadiusKey => "thunderExplosionRadius";
+    string IProjectile.SpeedKey => StoreKeys.Thunder.Speed;
+    string IProjectile.LevelKey => StoreKeys.Thunder.Level;
+    string IProjectile.PowerKey => StoreKeys.Thunder.Power;
+    string IProjectile.RadiusKey => StoreKeys.Thunder.Radius;
     (float, float, float, int) IProjectile.StartValues { get { var v = UpgradeCacheValues.instance!.thunderValues; return (v.thunderPower, v.explsionRadius, v.speed, v.level); } }
     Vector3 IProjectile.LauncherHitPos => ThunderController.instance!.rayHitPos;
     float IProjectile.ImpactDistance => 0.3f;

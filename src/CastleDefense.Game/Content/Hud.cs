@@ -11,6 +11,8 @@ public static class Icons
 {
     public const string Arrow = "arrow", Boulder = "boulder", FireBall = "fireball", Thunder = "thunder";
     public const string Coin = "coin", Star = "star", Hand = "hand", Pause = "pause", Restart = "restart", Enemy = "enemy", Heart = "heart";
+    /// <summary>Not a picture but a red glow along the edges of the whole view.</summary>
+    public const string Vignette = "vignette";
 }
 
 /// <summary>The in-level HUD: counters, the ability bar, health bar, pause and restart, the two panels and the upgrade menu.</summary>
@@ -30,6 +32,8 @@ public static class Hud
         public required SceneObject CoinTarget;
         public required UiSlider HealthBar;
         public required UiLabel HealthValue;
+        public required UiLabel HealthNow;
+        public required UiPanel Vignette;
         public required UiLabel PausedText;
         public required UiButton PauseButton, RestartButton;
         public required SceneObject WinPanel, FailPanel;
@@ -46,6 +50,10 @@ public static class Hud
     {
         var scene = game.Scene;
         var canvas = scene.Create("Canvas");
+
+        // The red glow at the view's edges while the castle is under heavy attack, under everything else.
+        var vignette = Icon(game, canvas, "Vignette", Icons.Vignette, new Vector2(640, 360), new Vector2(1280, 720), new Rgba(200, 20, 16, 0));
+        vignette.Owner.SetActive(false);
 
         // The paused notice dims the whole view behind it and lies under the rest of the HUD (without catching the pointer, so the pause button still works).
         var pausedObject = game.Scene.Create("PausedText", canvas);
@@ -79,7 +87,11 @@ public static class Hud
         var barObject = scene.Create("CastleHealthBar", canvas);
         var bar = barObject.Add(new UiSlider { RefSize = new Vector2(150, 14), FollowsLayout = false, FillColor = new Rgba(90, 200, 90), BackColor = new Rgba(20, 20, 20, 200) });
         Icon(game, barObject, "HealthIcon", Icons.Heart, new Vector2(-88, 0), new Vector2(20, 20), new Rgba(230, 70, 70));
-        var healthValue = Label(game, barObject, "CastleHealthValue", "", new Vector2(0, -19), new Vector2(120, 24), 18);
+        // The health left follows every blow above the bar; the castle's own label sits at the bar's end as its full strength.
+        var healthNow = Label(game, barObject, "CastleHealthNow", "", new Vector2(0, -19), new Vector2(120, 24), 19);
+        var healthValue = Label(game, barObject, "CastleHealthValue", "", new Vector2(102, 0), new Vector2(50, 20), 14);
+        healthValue.Align = TextAlign.Left;
+        healthValue.Color = new Rgba(214, 220, 232);
 
 
         var (win, next) = OutcomePanel(game, canvas, "WinPanel", "VICTORY!", new Rgba(255, 220, 90), "NextLevelButton", "NEXT LEVEL");
@@ -90,7 +102,7 @@ public static class Hud
         return new Widgets
         {
             Canvas = canvas, LevelLabel = levelLabel, EnemiesLeft = enemiesLeft, CoinCount = coinCount, CoinTarget = coinIcon.Owner,
-            HealthBar = bar, HealthValue = healthValue, PausedText = paused, PauseButton = pause, RestartButton = restart,
+            HealthBar = bar, HealthValue = healthValue, HealthNow = healthNow, Vignette = vignette, PausedText = paused, PauseButton = pause, RestartButton = restart,
             WinPanel = win, FailPanel = fail, NextButton = next, RetryButton = retry,
             Arrow = arrow, Boulder = boulder, FireBall = fireBall, Thunder = thunder, Shop = shop,
         };

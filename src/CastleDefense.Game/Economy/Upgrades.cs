@@ -154,10 +154,10 @@ public sealed class Upgrades : Component
     private sealed record PathRule(string PriceKey, string LevelKey, string SpeedKey, string PowerKey, string RadiusKey, string ChargesKey,
         int BasePrice, float SpeedStep, string? ChargeLog);
 
-    private static readonly PathRule ArrowRule = new("requiredGoldforArrow", "arrowUpgradeLevel", "arrowSpeed", "arrowPower", "arrowExplosionRadius", "arrowMaxCharges", 200, 1.0f, "arrowCharge = {0}");
-    private static readonly PathRule BoulderRule = new("requiredGoldforBoulder", "boulderUpgradeLevel", "boulderSpeed", "boulderPower", "boulderExplosionRadius", "boulderMaxCharges", 400, 0.5f, null);
-    private static readonly PathRule FireBallRule = new("requiredGoldforFireBall", "fireBallUpgradeLevel", "fireBallSpeed", "firePower", "fireBallExplosionRadius", "fireBallMaxCharges", 400, 0.5f, "fireCharge = {0}");
-    private static readonly PathRule ThunderRule = new("requiredGoldforThunder", "thunderUpgradeLevel", "thunderSpeed", "thunderPower", "thunderExplosionRadius", "thunderMaxCharges", 450, 0.5f, "thunderCharge = {0}");
+    private static readonly PathRule ArrowRule = new(StoreKeys.Arrow.Price, StoreKeys.Arrow.Level, StoreKeys.Arrow.Speed, StoreKeys.Arrow.Power, StoreKeys.Arrow.Radius, StoreKeys.Arrow.Charges, 200, 1.0f, "arrowCharge = {0}");
+    private static readonly PathRule BoulderRule = new(StoreKeys.Boulder.Price, StoreKeys.Boulder.Level, StoreKeys.Boulder.Speed, StoreKeys.Boulder.Power, StoreKeys.Boulder.Radius, StoreKeys.Boulder.Charges, 400, 0.5f, null);
+    private static readonly PathRule FireBallRule = new(StoreKeys.FireBall.Price, StoreKeys.FireBall.Level, StoreKeys.FireBall.Speed, StoreKeys.FireBall.Power, StoreKeys.FireBall.Radius, StoreKeys.FireBall.Charges, 400, 0.5f, "fireCharge = {0}");
+    private static readonly PathRule ThunderRule = new(StoreKeys.Thunder.Price, StoreKeys.Thunder.Level, StoreKeys.Thunder.Speed, StoreKeys.Thunder.Power, StoreKeys.Thunder.Radius, StoreKeys.Thunder.Charges, 450, 0.5f, "thunderCharge = {0}");
 
     private IPath[] Paths => _paths ??= new IPath[] { arrow, boulder, fireBall, thunder };
     private IPath[]? _paths;
@@ -245,7 +245,7 @@ public sealed class Upgrades : Component
         wallet.TotalCoinCount = Saturating.Subtract(wallet.TotalCoinCount, price);
         path.Price = Saturating.Multiply(price, 2);
         var store = Game.Store;
-        store.SetInt("TOTALCOIN", wallet.TotalCoinCount);
+        store.SetInt(StoreKeys.TotalCoin, wallet.TotalCoinCount);
         store.SetInt(rule.PriceKey, path.Price);
         path.Speed += rule.SpeedStep; store.SetFloat(rule.SpeedKey, path.Speed);
         path.Power += 5f; store.SetFloat(rule.PowerKey, path.Power);
@@ -286,7 +286,7 @@ public sealed class Upgrades : Component
         var touch = input.GetTouch(0);
         if (touch.Phase != TouchPhase.Began || input.IsPointerOverUi(touch.FingerId)) return;
         AudioManager.instance?.StartClick();
-        upgradeMenu?.Get<AnimationController>()?.SetTrigger("Close");
+        upgradeMenu?.Get<AnimationController>()?.SetTrigger(Triggers.Close);
         Launchers.Enable(UiManager.instance!, boulderOnly: false);
         EnabledUi();
         isUpgradePanelShowed = false;

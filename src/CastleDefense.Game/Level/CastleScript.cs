@@ -60,7 +60,7 @@ public sealed class CastleScript : Component
 
     protected override void OnTriggerEntered(Component other)
     {
-        if (!isCameraMoving && other.Owner.Tag is "Enemy" or "Giant") isCameraMoving = true;
+        if (!isCameraMoving && other.Owner.Tag is Tags.Enemy or Tags.Giant) isCameraMoving = true;
     }
 
     protected override void OnFrame()

@@ -27,9 +27,9 @@ public sealed class LevelManager : Component
     protected override void OnEnabled()
     {
         int buildIndex = Game.SceneManager.ActiveBuildIndex;
-        Store.SetInt("lastplayedlevel", buildIndex);
-        _isMaxLevelReached = Store.GetInt("ismaxreached");
-        _sceneIndexafterMaxLevelReached = Store.GetInt("aftermaxlevel");
+        Store.SetInt(StoreKeys.LastPlayedLevel, buildIndex);
+        _isMaxLevelReached = Store.GetInt(StoreKeys.IsMaxReached);
+        _sceneIndexafterMaxLevelReached = Store.GetInt(StoreKeys.AfterMaxLevel);
         _sceneIndex = _isMaxLevelReached == 1 ? _sceneIndexafterMaxLevelReached : buildIndex;
     }
 
@@ -61,12 +61,12 @@ public sealed class LevelManager : Component
         }
         else if (_sceneIndex != totalLevels)
         {
-            Store.SetInt("Level", Saturating.Add(_sceneIndex, 1));
+            Store.SetInt(StoreKeys.Level, Saturating.Add(_sceneIndex, 1));
             Game.SceneManager.LoadScene(Saturating.Add(_sceneIndex, 1));
         }
         else
         {
-            Store.SetInt("ismaxreached", 1);
+            Store.SetInt(StoreKeys.IsMaxReached, 1);
             _sceneIndexafterMaxLevelReached = totalLevels;
             MaxLevelReached(3, totalLevels);
         }
@@ -75,12 +75,12 @@ public sealed class LevelManager : Component
     private void MaxLevelReached(int min, int max)
     {
         _sceneIndexafterMaxLevelReached = Saturating.Add(_sceneIndexafterMaxLevelReached, 1);
-        Store.SetInt("aftermaxlevel", _sceneIndexafterMaxLevelReached);
-        Store.SetInt("Level", _sceneIndexafterMaxLevelReached);
+        Store.SetInt(StoreKeys.AfterMaxLevel, _sceneIndexafterMaxLevelReached);
+        Store.SetInt(StoreKeys.Level, _sceneIndexafterMaxLevelReached);
         Game.SceneManager.LoadScene(Game.Random.Range(min, max));
     }
 
-    public void LevelSave() => Store.SetInt("Level", Saturating.Add(_sceneIndex, 1));
+    public void LevelSave() => Store.SetInt(StoreKeys.Level, Saturating.Add(_sceneIndex, 1));
 
     public int GetCurrentLevel() => _sceneIndex;
 }

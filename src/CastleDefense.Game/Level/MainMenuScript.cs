@@ -14,7 +14,7 @@ public sealed class MainMenuScript : Component
     protected override void OnFirstFrame()
     {
         var store = Game.Store;
-        lastPlayedLevel = store.GetInt("ismaxreached") != 0 ? store.GetInt("aftermaxlevel") : store.GetInt("Level");
+        lastPlayedLevel = store.GetInt(StoreKeys.IsMaxReached) != 0 ? store.GetInt(StoreKeys.AfterMaxLevel) : store.GetInt(StoreKeys.Level);
         StartRoutine(lastPlayedLevel != 0 ? WaitTime1(0.5f) : WaitTime(0.5f));
     }
 
@@ -22,7 +22,7 @@ public sealed class MainMenuScript : Component
     {
         yield return Wait.For(time);
         Game.Log.Debug(lastPlayedLevel.ToString());
-        int buildIndex = Game.Store.GetInt("lastplayedlevel");
+        int buildIndex = Game.Store.GetInt(StoreKeys.LastPlayedLevel);
         if (buildIndex == 0)
         {
             // Progress without a last played level ("lastplayedlevel" 0 or missing) names this scene: opening it

@@ -54,6 +54,7 @@ public static unsafe partial class DesktopHost
             return 1;
         }
 
+        SetWindowIcon();
         var previousOutput = game.Audio.Output;
         SceneRenderer? scene = null;
         HudRenderer? hud = null;
@@ -64,11 +65,10 @@ public static unsafe partial class DesktopHost
             Raylib.SetTargetFPS(60);
             Raylib.SetWindowMinSize(320, 180);
             scene = new SceneRenderer(game.Log);
-            hud = new HudRenderer(game.Log);
+            hud = new HudRenderer(game.Log, options.ContentFolder);
             audio = new RaylibAudioOutput(game.Log);
             game.Audio.Output = audio;
             var input = new DesktopInput();
-            var wall = Stopwatch.StartNew();
 
             if (options.MaxFrames is <= 0) return 0;
             int stepsPerFrame = 1;
@@ -104,7 +104,7 @@ public static unsafe partial class DesktopHost
                 FastForward = stepsPerFrame > 1;
 
                 bool last = FramesDrawn + 1 >= options.MaxFrames
-                            || (options.MaxSeconds is double max && wall.Elapsed.TotalSeconds >= max);
+                            || (options.MaxSeconds is double max && game.Clock.RealTime >= max);
                 string? shot = last ? options.ScreenshotPath : userShot ? UserScreenshotPath(options.DataFolder) : null;
                 bool saved = DrawFrame(game, scene, hud, shot);
                 if (userShot && shot != null && saved) game.Log.Info($"Screenshot saved: {shot}");
@@ -151,6 +151,21 @@ public static unsafe partial class DesktopHost
     }
 
     private static bool _borderless, _vsync;
+
+    /// <summary>Gives the window the game's icon, drawn at the two sizes title bars and task switchers use.
+    /// (macOS ignores window icons: its application bundle carries the icon.)</summary>
+    private static void SetWindowIcon()
+    {
+        byte[] small = GameIcon.Pixels(32), large = GameIcon.Pixels(64);
+        fixed (byte* s = small)
+        fixed (byte* l = large)
+        {
+            var images = stackalloc Image[2];
+            images[0] = new Image { Data = s, Width = 32, Height = 32, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            images[1] = new Image { Data = l, Width = 64, Height = 64, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            Raylib.SetWindowIcons(images, 2);
+        }
+    }
 
     /// <summary>Brings the window in line with the player's settings (fullscreen, vsync).</summary>
     private static void ApplySettings(PlayerSettings s)

@@ -71,7 +71,7 @@ public class LauncherTests
     {
         using var t = OpenBattle(3);
         int charges = Charges(a);
-        Assert.False(t.Game.Physics.Raycast(t.Game.MainCamera!.ScreenPointToRay(Sky), float.PositiveInfinity, LaunchRules.AimMask, out _));
+        Assert.False(t.Game.Physics.Raycast(t.Game.MainCamera!.ScreenPointToRay(Sky), float.PositiveInfinity, Layers.AimMask, out _));
         t.Click(ButtonName(a));
 
         t.Hold(Sky);
