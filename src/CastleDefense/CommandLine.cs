@@ -121,7 +121,7 @@ public static class CommandLine
         // A script's times are bounded when it is read, so a run sized by its last command is bounded too.
         long frames = options.Frames
             ?? (long)Math.Ceiling((options.Seconds ?? Math.Max(DefaultHeadlessSeconds, (script?.LastTime ?? 0) + 1)) / Game.FixedFrameTime);
-        for (long i = 0; i < frames; i++)
+        for (long i = 0; i < frames && !game.QuitRequested; i++)
         {
             feed?.Invoke(game);
             game.Step(Game.FixedFrameTime);

@@ -113,6 +113,7 @@ public sealed class Session : IDisposable
             foreach (var line in pendingLines) game.Log.Warning(line);
             sink = game.Log.Warning;
             game.Settings = folder.Settings;
+            game.Records = folder.Records;
             game.Ui.ScreenSize = new System.Numerics.Vector2(options.Width, options.Height);
             game.Log.Debug($"run started: seed {options.Seed}, save folder {saveDir}");
             if (options.NoSave) game.Log.Info($"Playing without saving: nothing is written in {saveDir}.");

@@ -12,17 +12,19 @@ public sealed class SaveFolder : IDisposable
 
     private readonly SaveFolderLock? _lock;
 
-    private SaveFolder(string path, SaveFolderLock? folderLock, KeyValueStore store, PlayerSettings settings)
+    private SaveFolder(string path, SaveFolderLock? folderLock, KeyValueStore store, PlayerSettings settings, LevelRecords records)
     {
         Path = path;
         _lock = folderLock;
         Store = store;
         Settings = settings;
+        Records = records;
     }
 
     public string Path { get; }
     public KeyValueStore Store { get; }
     public PlayerSettings Settings { get; }
+    public LevelRecords Records { get; }
     public bool IsReadOnly => Store.IsReadOnly;
 
     /// <summary>The files the game keeps in a save folder. None of them may be a folder, and no output of a run
@@ -31,10 +33,12 @@ public sealed class SaveFolder : IDisposable
     {
         string progress = System.IO.Path.Combine(folder, KeyValueStore.FileName);
         string settings = System.IO.Path.Combine(folder, PlayerSettings.FileName);
+        string records = System.IO.Path.Combine(folder, LevelRecords.FileName);
         string log = System.IO.Path.Combine(folder, LogFileName);
         return new[]
         {
             progress, progress + ".bak", SafeFile.TemporaryPath(progress), settings, SafeFile.TemporaryPath(settings),
+            records, SafeFile.TemporaryPath(records),
             log, GameLog.OldFilePath(log), System.IO.Path.Combine(folder, AnalyticsOutbox.FileName),
             System.IO.Path.Combine(folder, SaveFolderLock.FileName),
         };
@@ -42,7 +46,7 @@ public sealed class SaveFolder : IDisposable
 
     /// <summary>
     /// Opens <paramref name="folder"/>: takes its lock (unless <paramref name="readOnly"/>), checks that no file of
-    /// the game's is a folder, and reads the progress and the settings. <paramref name="log"/> receives the lines
+    /// the game's is a folder, and reads the progress, the settings and the records. <paramref name="log"/> receives the lines
     /// about damaged files and, later, about writes that fail. Throws <see cref="SaveFolderInUseException"/> when
     /// another copy holds the lock, and <see cref="StoreFolderException"/> naming the file when the folder cannot
     /// be used.
@@ -50,7 +54,8 @@ public sealed class SaveFolder : IDisposable
     public static SaveFolder Open(string folder, bool readOnly, Action<string> log)
     {
         if (readOnly)
-            return new SaveFolder(folder, null, KeyValueStore.OpenReadOnly(folder, log), PlayerSettings.Load(folder, log, readOnly: true));
+            return new SaveFolder(folder, null, KeyValueStore.OpenReadOnly(folder, log), PlayerSettings.Load(folder, log, readOnly: true),
+                LevelRecords.Load(folder, log, readOnly: true));
         var folderLock = SaveFolderLock.TryAcquire(folder) ?? throw new SaveFolderInUseException(folder);
         try
         {
@@ -59,7 +64,8 @@ public sealed class SaveFolder : IDisposable
                     throw new StoreFolderException($"save folder {folder}: {System.IO.Path.GetFileName(file)} is a folder, not a file", null);
             var store = KeyValueStore.Open(folder, log);
             var settings = PlayerSettings.Load(folder, log);
-            return new SaveFolder(folder, folderLock, store, settings);
+            var records = LevelRecords.Load(folder, log);
+            return new SaveFolder(folder, folderLock, store, settings, records);
         }
         catch
         {
