@@ -60,7 +60,7 @@ internal static class LaunchRules
                 game.Log.Info("hit");
             }
             l.ShotCue();
-            l.Charges -= 1;
+            l.Charges = Saturating.Subtract(l.Charges, 1);
             if (l.Charges == 0 && l.Button != null)
             {
                 if (l.Button.Owner.ChildCount > 4) l.Button.Owner.GetChild(4).SetActive(false);
