@@ -89,7 +89,7 @@ public static class CommandLine
         var game = session.Game;
         long frames = options.Frames
             ?? (long)Math.Ceiling((options.Seconds ?? Math.Max(DefaultHeadlessSeconds, (script?.LastTime ?? 0) + 1)) / Game.FixedFrameTime);
-        for (long i = 0; i < frames; i++)
+        for (long i = 0; i < frames && !game.QuitRequested; i++)
         {
             feed?.Invoke(game);
             game.Step(Game.FixedFrameTime);

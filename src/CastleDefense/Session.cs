@@ -91,6 +91,7 @@ public sealed class Session : IDisposable
         game.Log.Debug(AppVersion.Describe());
         foreach (var line in pendingLines) game.Log.Warning(line);
         game.Settings = PlayerSettings.Load(saveDir, game.Log.Warning);
+        game.Records = LevelRecords.Load(saveDir, game.Log.Warning);
         game.Ui.ScreenSize = new System.Numerics.Vector2(options.Width, options.Height);
         game.Log.Debug($"run started: seed {options.Seed}, save folder {saveDir}");
         SceneAssembly.Install(game, content);

@@ -74,6 +74,9 @@ internal static class ProjectileRules
     public static void Share(SceneObject moving, Vector3 target, float rate, float dt)
     {
         float f = Math.Clamp(rate * dt, 0f, 1f);
+        // No share (time stands still): leave the object alone, as writing its world position back through
+        // its parent's transform would creep it by rounding every frame.
+        if (f <= 0f) return;
         var pos = moving.Position;
         moving.Position = pos + (target - pos) * f;
     }
@@ -86,6 +89,7 @@ internal static class ProjectileRules
         if (crackEffect != null)
         {
             var fx = game.Scene.Clone(crackEffect, p.Moving.Position + new Vector3(0, 0.5f, 0), VectorMath.Euler(-90, 0, 0));
+            BlastFeedback.PlayOn(fx, p.ExpRadius);
             game.Scene.Remove(fx, 3f);
         }
         if (p.Body != null) p.Body.IsKinematic = false;

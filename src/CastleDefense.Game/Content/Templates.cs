@@ -255,9 +255,11 @@ public static class Templates
         return o;
     });
 
-    public static readonly Template BoulderImpact = Effect("BoulderImpact", Dust);
-    public static readonly Template FireImpact = Effect("FireImpact", Flames);
-    public static readonly Template ThunderImpact = Effect("ThunderImpact", Sparks);
+    // The blasts' looks: debris, dust, flames, smoke and sparks sized to the blast radius, a shock ring, and
+    // for the thunder bolt a lightning strike.
+    public static readonly Template BoulderImpact = Presentation.BlastFeedback.BoulderImpact;
+    public static readonly Template FireImpact = Presentation.BlastFeedback.FireImpact;
+    public static readonly Template ThunderImpact = Presentation.BlastFeedback.ThunderImpact;
 
     /// <summary>The arrow volley: shafts 1 to 5 (child 3 is the impact effect), shown up to the upgrade level.</summary>
     public static readonly Template Arrow = new("Arrow", game =>
@@ -350,6 +352,7 @@ public static class Templates
         var o = new SceneObject(game, "CoinIcon");
         o.Add(new IconImage { Icon = Icons.Coin, IconColor = new Rgba(255, 210, 60), RefSize = new Vector2(34, 34), FollowsLayout = false, Color = Rgba.Clear });
         o.Add<CoinMove>();
+        o.Add<Presentation.CoinIconLook>();
         return o;
     });
 }

@@ -49,6 +49,7 @@ public sealed class Coin : Component
         var screen = cam.WorldToScreenPoint(world);
         var icon = game.Scene.Clone(wallet.coinPrefab!, screen, Quaternion.Identity);
         icon.SetParent(wallet.parentCanvas, keepWorld: true);
+        CoinFeedback.instance?.Show(screen);
     }
 }
 

@@ -4,6 +4,7 @@ using System.Runtime.CompilerServices;
 using CastleDefense.Economy;
 using CastleDefense.Level;
 using CastleDefense.Platform;
+using CastleDefense.Presentation;
 
 namespace CastleDefense.Enemies;
 
@@ -31,6 +32,8 @@ public static class KnockOut
     public static void PaintDead(SceneObject enemy)
     {
         if (enemy.ChildCount > 1 && enemy.GetChild(1).Get<SkinnedMeshRenderer>() is { } skin) skin.Material = UiManager.instance!.deathMat;
+        // The blow shows first: a flash and a squash, drawn over the death look for a moment.
+        KnockOutFeedback.instance?.Play(enemy);
     }
 
     // Enemies already taken off the remaining count. A soldier that a removal volume has counted keeps

@@ -13,7 +13,11 @@ public sealed class PlayerSettings
     public const string FileName = "settings.json";
 
     private float _master = 1f, _effects = 1f;
-    private bool _mute, _fullscreen, _vsync = true, _showFps;
+    private bool _mute, _fullscreen, _vsync = true, _showFps, _pauseOnFocusLoss = true;
+    private int _windowX = NoPosition, _windowY = NoPosition, _windowWidth, _windowHeight;
+
+    /// <summary>A window position not yet known: the window opens centred.</summary>
+    public const int NoPosition = int.MinValue;
 
     public float MasterVolume { get => _master; set => Set(ref _master, Math.Clamp(float.IsFinite(value) ? value : 1f, 0f, 1f)); }
     public float EffectsVolume { get => _effects; set => Set(ref _effects, Math.Clamp(float.IsFinite(value) ? value : 1f, 0f, 1f)); }
@@ -21,6 +25,25 @@ public sealed class PlayerSettings
     public bool Fullscreen { get => _fullscreen; set => Set(ref _fullscreen, value); }
     public bool VSync { get => _vsync; set => Set(ref _vsync, value); }
     public bool ShowFps { get => _showFps; set => Set(ref _showFps, value); }
+    /// <summary>Losing the window's focus or minimising it opens the pause menu.</summary>
+    public bool PauseOnFocusLoss { get => _pauseOnFocusLoss; set => Set(ref _pauseOnFocusLoss, value); }
+
+    /// <summary>Where the window was last (left, top), or <see cref="NoPosition"/>.</summary>
+    public int WindowX => _windowX;
+    public int WindowY => _windowY;
+    /// <summary>The window's last size outside fullscreen, or 0 when none is known.</summary>
+    public int WindowWidth => _windowWidth;
+    public int WindowHeight => _windowHeight;
+
+    /// <summary>Remembers the window's place and size (outside fullscreen), saved once for all four.</summary>
+    public void SetWindow(int x, int y, int width, int height)
+    {
+        if (x == _windowX && y == _windowY && width == _windowWidth && height == _windowHeight) return;
+        _windowX = x; _windowY = y;
+        _windowWidth = Math.Max(0, width); _windowHeight = Math.Max(0, height);
+        Save();
+        Changed?.Invoke();
+    }
 
     /// <summary>The volume every cue is played at.</summary>
     [JsonIgnore] public float EffectiveVolume => _mute ? 0f : _master * _effects;
@@ -39,7 +62,8 @@ public sealed class PlayerSettings
         Changed?.Invoke();
     }
 
-    internal sealed record Stored(float MasterVolume = 1f, float EffectsVolume = 1f, bool Mute = false, bool Fullscreen = false, bool VSync = true, bool ShowFps = false);
+    internal sealed record Stored(float MasterVolume = 1f, float EffectsVolume = 1f, bool Mute = false, bool Fullscreen = false, bool VSync = true, bool ShowFps = false,
+        bool PauseOnFocusLoss = true, int WindowX = NoPosition, int WindowY = NoPosition, int WindowWidth = 0, int WindowHeight = 0);
 
     /// <summary>Reads the settings in <paramref name="folder"/>; missing means defaults, damaged means defaults and a log line.</summary>
     public static PlayerSettings Load(string folder, Action<string>? log = null)
@@ -54,6 +78,9 @@ public sealed class PlayerSettings
                 s._master = Math.Clamp(float.IsFinite(stored.MasterVolume) ? stored.MasterVolume : 1f, 0f, 1f);
                 s._effects = Math.Clamp(float.IsFinite(stored.EffectsVolume) ? stored.EffectsVolume : 1f, 0f, 1f);
                 s._mute = stored.Mute; s._fullscreen = stored.Fullscreen; s._vsync = stored.VSync; s._showFps = stored.ShowFps;
+                s._pauseOnFocusLoss = stored.PauseOnFocusLoss;
+                s._windowX = stored.WindowX; s._windowY = stored.WindowY;
+                s._windowWidth = Math.Clamp(stored.WindowWidth, 0, 16384); s._windowHeight = Math.Clamp(stored.WindowHeight, 0, 16384);
             }
             catch (Exception e) when (e is JsonException or IOException or NotSupportedException)
             {
@@ -72,7 +99,7 @@ public sealed class PlayerSettings
         try
         {
             string tmp = FilePath + ".tmp";
-            var stored = new Stored(_master, _effects, _mute, _fullscreen, _vsync, _showFps);
+            var stored = new Stored(_master, _effects, _mute, _fullscreen, _vsync, _showFps, _pauseOnFocusLoss, _windowX, _windowY, _windowWidth, _windowHeight);
             using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
             {
                 JsonSerializer.Serialize(fs, stored, SettingsJsonContext.Default.Stored);

@@ -22,7 +22,8 @@ public static unsafe partial class DesktopHost
     public static long FramesDrawn { get; private set; }
 
     /// <summary>
-    /// Opens the window and runs the game in it until the window is closed, Escape is pressed, or
+    /// Opens the window and runs the game in it until the window is closed, the player quits (the pause menu's
+    /// confirmed quit, or Escape in a scene without a menu), or
     /// <see cref="WindowOptions.MaxFrames"/> / <see cref="WindowOptions.MaxSeconds"/> run out.
     /// Every frame: <see cref="WindowOptions.BeforeFrame"/>, the mouse and keyboard (unless ignored),
     /// the screen size, one game step with the real frame time, then the scene and the HUD are drawn.
@@ -68,22 +69,19 @@ public static unsafe partial class DesktopHost
             audio = new RaylibAudioOutput(game.Log);
             game.Audio.Output = audio;
             var input = new DesktopInput();
-            var wall = Stopwatch.StartNew();
 
             if (options.MaxFrames is <= 0) return 0;
-            int stepsPerFrame = 1;
             SceneRenderer.CapturedFrame? kept = null;
             while (true)
             {
                 input.Poll();
-                // The window's own shortcuts: fast-forward, fullscreen, screenshot. The game never sees a difference
-                // beyond more frames of the usual length.
-                if (!options.IgnoreDevices && (input.WasPressed(KeyboardKey.F) || input.WasPressed(KeyboardKey.Tab)))
-                    stepsPerFrame = stepsPerFrame == 1 ? FastForwardSteps : 1;
+                // The window's own shortcuts: fullscreen, screenshot.
                 if (!options.IgnoreDevices && input.WasPressed(KeyboardKey.F11)) game.Settings.Fullscreen = !game.Settings.Fullscreen;
                 ApplySettings(game.Settings);
                 bool userShot = !options.IgnoreDevices && input.WasPressed(KeyboardKey.F12);
-                if (Raylib.WindowShouldClose() || input.EscapePressed)
+                // Escape opens a level's pause menu (the game reads it as a key); where the scene has none it quits.
+                bool escapeQuits = !options.IgnoreDevices && input.EscapePressed && !game.Ui.EscapeOpensMenu;
+                if (Raylib.WindowShouldClose() || escapeQuits || game.QuitRequested)
                 {
                     // Nothing more is simulated; the picture of the moment is still saved if asked for.
                     if (options.ScreenshotPath != null) DrawFrame(game, scene, hud, options.ScreenshotPath);
@@ -95,7 +93,9 @@ public static unsafe partial class DesktopHost
                 game.Ui.ScreenSize = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
                 float frameTime = Raylib.GetFrameTime();
                 game.Step(frameTime);
-                for (int extra = 1; extra < stepsPerFrame; extra++)
+                // Fast-forward (the HUD's button, F or Tab): more simulated frames of the usual length per drawn frame.
+                int stepsPerFrame = game.FastForward ? Game.FastForwardSteps : 1;
+                for (int extra = 1; extra < stepsPerFrame && !game.QuitRequested; extra++)
                 {
                     options.BeforeFrame?.Invoke(game);
                     game.Step(frameTime);
@@ -103,7 +103,7 @@ public static unsafe partial class DesktopHost
                 FastForward = stepsPerFrame > 1;
 
                 bool last = FramesDrawn + 1 >= options.MaxFrames
-                            || (options.MaxSeconds is double max && wall.Elapsed.TotalSeconds >= max);
+                            || (options.MaxSeconds is double max && game.Clock.RealTime >= max);
                 string? shot = last ? options.ScreenshotPath : userShot ? UserScreenshotPath(options.DataFolder) : null;
                 DrawFrame(game, scene, hud, shot);
                 if (userShot && shot != null) game.Log.Info($"Screenshot saved: {shot}");
@@ -178,9 +178,9 @@ public static unsafe partial class DesktopHost
     }
 
     /// <summary>Simulated frames per drawn frame while fast-forward is on (each of the usual length).</summary>
-    public const int FastForwardSteps = 3;
+    public const int FastForwardSteps = Game.FastForwardSteps;
 
-    /// <summary>Fast-forward is on (F or Tab toggles it).</summary>
+    /// <summary>Fast-forward was on in the last frame drawn.</summary>
     public static bool FastForward { get; private set; }
 
     private static string UserScreenshotPath(string? dataFolder)

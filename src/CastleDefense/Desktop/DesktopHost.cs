@@ -10,7 +10,8 @@ public sealed class WindowOptions
     public string Title { get; init; } = "CastleDefense";
     /// <summary>Stop after this many frames (tests, screenshots); null runs until the window closes.</summary>
     public long? MaxFrames { get; init; }
-    /// <summary>Stop after this many seconds of real time; null runs until the window closes.</summary>
+    /// <summary>Stop after this many seconds of run time (the clock input scripts are timed on: real frame times,
+    /// each capped as the game caps it); null runs until the window closes.</summary>
     public double? MaxSeconds { get; init; }
     /// <summary>Written as PNG from the last frame drawn before the run stops.</summary>
     public string? ScreenshotPath { get; init; }
