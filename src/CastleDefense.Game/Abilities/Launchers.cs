@@ -57,7 +57,7 @@ internal static class LaunchRules
                 game.Log.Info("hit");
             }
             if (AudioManager.instance is { } audio) info.ShotCue(audio);
-            l.Charges -= 1;
+            l.Charges = Saturating.Subtract(l.Charges, 1);
             if (l.Charges == 0 && button != null)
             {
                 if (button.Owner.ChildCount > 4) button.Owner.GetChild(4).SetActive(false);

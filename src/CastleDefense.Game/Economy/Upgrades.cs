@@ -216,8 +216,8 @@ public sealed class Upgrades : Component
         var wallet = Coin.instance!;
         int price = path.Price;
         if (wallet.TotalCoinCount < price) return;
-        wallet.TotalCoinCount -= price;
-        path.Price = price * 2;
+        wallet.TotalCoinCount = Saturating.Subtract(wallet.TotalCoinCount, price);
+        path.Price = Saturating.Multiply(price, 2);
         var store = Game.Store;
         store.SetInt(StoreKeys.TotalCoin, wallet.TotalCoinCount);
         var keys = info.Keys;
@@ -225,8 +225,8 @@ public sealed class Upgrades : Component
         path.Speed += info.SpeedStep; store.SetFloat(keys.Speed, path.Speed);
         path.Power += 5f; store.SetFloat(keys.Power, path.Power);
         path.Radius += 0.25f; store.SetFloat(keys.Radius, path.Radius);
-        path.Level += 1; store.SetInt(keys.Level, path.Level);
-        path.Charges += 5; store.SetInt(keys.Charges, path.Charges);
+        path.Level = Saturating.Add(path.Level, 1); store.SetInt(keys.Level, path.Level);
+        path.Charges = Saturating.Add(path.Charges, 5); store.SetInt(keys.Charges, path.Charges);
         CheckForMaxLevelReached(path.Level, maxUpgradeLevel, path.Button);
         info.Launcher()?.UpdateUpgradeLevel();
         UpdateUpgradeLevel(path.Level, path.Stars);
