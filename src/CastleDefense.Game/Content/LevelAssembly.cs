@@ -181,7 +181,7 @@ public static class LevelAssembly
         w.PauseButton.Clicked += menus.TogglePause;
         w.WinLevelMapButton.Clicked += menus.OpenLevelMap;
         AimMarker.Build(game);
-        LevelFeedback.Install(game, w);
+        LevelFeedback.Install(game, w, def);
     }
 
     /// <summary>The menu's closing animation: it shrinks away in a third of a second.</summary>

@@ -75,8 +75,8 @@ public sealed class LevelManager : Component
         }
         else if (_sceneIndex != totalLevels)
         {
-            StoreLevel(_sceneIndex + 1);
-            Game.SceneManager.LoadScene(_sceneIndex + 1);
+            StoreLevel(Saturating.Add(_sceneIndex, 1));
+            Game.SceneManager.LoadScene(Saturating.Add(_sceneIndex, 1));
         }
         else
         {
@@ -88,13 +88,13 @@ public sealed class LevelManager : Component
 
     private void MaxLevelReached(int min, int max)
     {
-        _sceneIndexafterMaxLevelReached++;
+        _sceneIndexafterMaxLevelReached = Saturating.Add(_sceneIndexafterMaxLevelReached, 1);
         Store.SetInt(StoreKeys.AfterMaxLevel, _sceneIndexafterMaxLevelReached);
         StoreLevel(_sceneIndexafterMaxLevelReached);
         Game.SceneManager.LoadScene(Game.Random.Range(min, max));
     }
 
-    public void LevelSave() => StoreLevel(_sceneIndex + 1);
+    public void LevelSave() => StoreLevel(Saturating.Add(_sceneIndex, 1));
 
     /// <summary>Stores "Level", unless it already holds more: a level played again from the level map never
     /// takes the progress back. In the course of play without the map "Level" only ever grows, so there

@@ -47,16 +47,25 @@ public sealed class LevelRecords
         return best;
     }
 
-    /// <summary>Reads the records in <paramref name="folder"/>; missing means none, damaged means none and a log line.</summary>
-    public static LevelRecords Load(string folder, Action<string>? log = null)
+    /// <summary>A records file of every level won many times is a few kilobytes; a larger one is damaged.</summary>
+    internal const int MaxFileBytes = 1 << 20;
+
+    /// <summary>
+    /// Reads the records in <paramref name="folder"/>; missing means none, damaged means none and a log line (the
+    /// damaged file is kept aside unless <paramref name="readOnly"/>). Throws <see cref="StoreFolderException"/>
+    /// when the file cannot be read or is a folder. <paramref name="log"/> also receives the line about a record
+    /// that could not be saved.
+    /// </summary>
+    public static LevelRecords Load(string folder, Action<string>? log = null, bool readOnly = false)
     {
-        var records = new LevelRecords();
+        var records = new LevelRecords { _log = log, _readOnly = readOnly };
         string path = Path.Combine(folder, FileName);
+        if (Directory.Exists(path)) throw new StoreFolderException($"save folder {folder}: {FileName} is a folder, not a file", null);
         if (File.Exists(path))
         {
             try
             {
-                var stored = JsonSerializer.Deserialize(File.ReadAllBytes(path), LevelRecordsJson.Default.StoredRecords)
+                var stored = JsonSerializer.Deserialize(SafeFile.ReadBounded(path, MaxFileBytes), LevelRecordsJson.Default.StoredRecords)
                              ?? throw new JsonException("the file holds no records");
                 foreach (var (key, r) in stored.Levels ?? new())
                 {
@@ -66,48 +75,47 @@ public sealed class LevelRecords
                     records._levels[level] = new LevelRecord(Math.Clamp(r.Stars, 0, MaxStars), Math.Max(0, r.Coins), Math.Max(1, r.Wins));
                 }
             }
-            catch (Exception e) when (e is JsonException or IOException or NotSupportedException or UnauthorizedAccessException)
+            catch (Exception e) when (e is JsonException or NotSupportedException or FileTooLargeException)
             {
                 records._levels.Clear();
-                string aside = AsideName(path);
-                try { File.Move(path, aside); }
-                catch (Exception m) when (m is IOException or UnauthorizedAccessException) { aside = "(could not be moved: " + m.Message + ")"; }
-                log?.Invoke($"Records: {path} is damaged ({e.Message}); kept it as {aside} and starting without records.");
+                string aside = readOnly ? "it where it is (this copy of the game writes nothing)" : AsideName(path);
+                log?.Invoke($"Records: {path} is damaged ({e.Message}); kept {aside} and starting without records.");
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                throw new StoreFolderException($"save folder {folder}: {FileName} cannot be read ({e.Message})", e);
             }
         }
         records.FilePath = path;
         return records;
     }
 
-    /// <summary>A name beside <paramref name="path"/> that no file has yet: the time, then a counter if needed.</summary>
+    /// <summary>Moves the damaged file aside under a name no kept copy has, and says where.</summary>
     private static string AsideName(string path)
     {
-        string stem = $"{path}.damaged-{DateTime.UtcNow:yyyyMMdd-HHmmss}";
-        string name = stem;
-        for (int n = 2; File.Exists(name); n++) name = $"{stem}-{n}";
-        return name;
+        try { return "it as " + SafeFile.KeepAside(path); }
+        catch (Exception m) when (SafeFile.IsWriteFailure(m)) { return "it where it is (it could not be moved: " + m.Message + ")"; }
     }
+
+    private Action<string>? _log;
+    private bool _readOnly, _failing;
 
     private void Save()
     {
-        if (FilePath == null) return;
+        if (FilePath == null || _readOnly) return;
         var stored = new StoredRecords { Levels = new() };
         foreach (var (level, r) in _levels)
             stored.Levels[level.ToString(System.Globalization.CultureInfo.InvariantCulture)] = new StoredRecord { Stars = r.Stars, Coins = r.Coins, Wins = r.Wins };
-        string tmp = FilePath + ".tmp";
         try
         {
-            using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
-            {
-                JsonSerializer.Serialize(fs, stored, LevelRecordsJson.Default.StoredRecords);
-                fs.Flush(flushToDisk: true);
-            }
-            File.Move(tmp, FilePath, overwrite: true);
+            SafeFile.Replace(FilePath, JsonSerializer.SerializeToUtf8Bytes(stored, LevelRecordsJson.Default.StoredRecords));
+            _failing = false;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e) when (SafeFile.IsWriteFailure(e))
         {
-            // A record that cannot be saved still shows for this run.
-            try { File.Delete(tmp); } catch (Exception d) when (d is IOException or UnauthorizedAccessException) { }
+            // A record that cannot be saved still shows for this run; one line for a run of failures.
+            if (!_failing) _log?.Invoke($"Records: {FilePath} could not be written ({e.Message}); the record shows for this run only.");
+            _failing = true;
         }
     }
 

@@ -27,7 +27,8 @@ public static unsafe partial class DesktopHost
     /// <see cref="WindowOptions.MaxFrames"/> / <see cref="WindowOptions.MaxSeconds"/> run out.
     /// Every frame: <see cref="WindowOptions.BeforeFrame"/>, the mouse and keyboard (unless ignored),
     /// the screen size, one game step with the real frame time, then the scene and the HUD are drawn.
-    /// Returns 0 on a clean exit and 1 when no window can be opened here.
+    /// Returns 0 on a clean exit, 1 when no window can be opened here, and <see cref="ExitCodes.OutputFailed"/> when
+    /// the screenshot asked for could not be written (the log says why).
     /// </summary>
     public static int Run(Game game, WindowOptions options)
     {
@@ -79,6 +80,7 @@ public static unsafe partial class DesktopHost
             var input = new DesktopInput();
 
             if (options.MaxFrames is <= 0) return 0;
+            bool shotFailed = false;
             SceneRenderer.CapturedFrame? kept = null;
             while (true)
             {
@@ -92,7 +94,7 @@ public static unsafe partial class DesktopHost
                 if (Raylib.WindowShouldClose() || escapeQuits || game.QuitRequested)
                 {
                     // Nothing more is simulated; the picture of the moment is still saved if asked for.
-                    if (options.ScreenshotPath != null) DrawFrame(game, scene, hud, options.ScreenshotPath);
+                    if (options.ScreenshotPath != null) shotFailed = !DrawFrame(game, scene, hud, options.ScreenshotPath);
                     break;
                 }
 
@@ -120,13 +122,17 @@ public static unsafe partial class DesktopHost
                 bool last = FramesDrawn + 1 >= options.MaxFrames
                             || (options.MaxSeconds is double max && game.Clock.RealTime >= max);
                 string? shot = last ? options.ScreenshotPath : userShot ? UserScreenshotPath(options.DataFolder) : null;
-                DrawFrame(game, scene, hud, shot, pad);
-                if (userShot && shot != null) game.Log.Info($"Screenshot saved: {shot}");
+                bool saved = DrawFrame(game, scene, hud, shot, pad);
+                if (userShot && shot != null && saved) game.Log.Info($"Screenshot saved: {shot}");
                 if (kept == null && options.CaptureFloor is { } capture && capture(game)) kept = scene.Capture();
-                if (last) break;
+                if (last)
+                {
+                    shotFailed = shot != null && !saved;
+                    break;
+                }
             }
             if (kept != null && options.FloorFrames > 0) LastFloor = DrawFloor(scene, kept, options.FloorFrames);
-            return 0;
+            return shotFailed ? ExitCodes.OutputFailed : 0;
         }
         finally
         {
@@ -237,7 +243,8 @@ public static unsafe partial class DesktopHost
         return Path.Combine(folder, $"castledefense-{DateTime.Now:yyyyMMdd-HHmmss-fff}.png");
     }
 
-    private static void DrawFrame(Game game, SceneRenderer scene, HudRenderer hud, string? screenshotPath, GamepadCursor? pad = null)
+    /// <summary>Draws one frame; false when the screenshot asked for could not be saved.</summary>
+    private static bool DrawFrame(Game game, SceneRenderer scene, HudRenderer hud, string? screenshotPath, GamepadCursor? pad = null)
     {
         Raylib.BeginDrawing();
         var camera = Platform.Camera.Main(game);
@@ -247,14 +254,15 @@ public static unsafe partial class DesktopHost
         if (pad != null && game.Input.GamepadInUse) pad.Draw(game.Input.PointerPosition);
         if (game.Settings.ShowFps) Raylib.DrawText($"{Raylib.GetFPS()} FPS{(FastForward ? "  x3" : "")}", 10, Raylib.GetScreenHeight() - 28, 20, Color.White);
         LastStats = camera != null ? scene.LastStats : default;
-        if (screenshotPath != null) SaveScreenshot(game, screenshotPath);
+        bool saved = screenshotPath == null || SaveScreenshot(game, screenshotPath);
         Raylib.EndDrawing();
         FramesDrawn++;
+        return saved;
     }
 
     /// <summary>Writes what has been drawn so far as PNG. Runs before EndDrawing, after flushing Raylib's batch,
     /// so every shape is in the picture.</summary>
-    private static void SaveScreenshot(Game game, string path)
+    private static bool SaveScreenshot(Game game, string path)
     {
         Rlgl.DrawRenderBatchActive();
         Image img = Raylib.LoadImageFromScreen();
@@ -266,15 +274,16 @@ public static unsafe partial class DesktopHost
             if (png == null || size <= 0)
             {
                 game.Log.Warning($"The screenshot could not be encoded; {path} was not written.");
-                return;
+                return false;
             }
             try
             {
                 string full = Path.GetFullPath(path);
                 string? dir = Path.GetDirectoryName(full);
                 if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-                using var file = File.Create(full);
-                file.Write(new ReadOnlySpan<byte>(png, size));
+                // Through a temporary file, so a failed write leaves no half picture behind.
+                SafeFile.Replace(full, new ReadOnlySpan<byte>(png, size));
+                return true;
             }
             finally
             {
@@ -284,6 +293,7 @@ public static unsafe partial class DesktopHost
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             game.Log.Warning($"The screenshot could not be written to {path}: {e.Message}");
+            return false;
         }
         finally
         {
