@@ -14,7 +14,7 @@ internal sealed class CrowdGrid
     private const float CellSize = 4f;
     private const float InverseCell = 1f / CellSize;
 
-    private readonly Dictionary<long, PhysicsBody> _heads = new(1024);
+    private readonly Dictionary<long, PhysicsBody> _heads = new(1024, CellComparer.Instance);
     private float _reach;   // the largest half-size on x or z of any member since the grid was last empty
 
     public CrowdGrid(int group) => Group = group;
@@ -98,6 +98,18 @@ internal sealed class CrowdGrid
         else _heads.Remove(b.CellKey);
         if (b.CellNext != null) b.CellNext.CellPrev = b.CellPrev;
         b.CellPrev = b.CellNext = null;
+    }
+
+    /// <summary>A long's own hash folds its halves together, so every cell on a diagonal would share one bucket.</summary>
+    private sealed class CellComparer : IEqualityComparer<long>
+    {
+        public static readonly CellComparer Instance = new();
+        public bool Equals(long a, long b) => a == b;
+        public int GetHashCode(long key)
+        {
+            ulong h = (ulong)key * 0x9E3779B97F4A7C15UL;
+            return (int)(h >> 32);
+        }
     }
 
     private static int Cell(float v) => (int)MathF.Floor(Math.Clamp(v, -1e6f, 1e6f) * InverseCell);

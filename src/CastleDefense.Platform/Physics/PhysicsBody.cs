@@ -51,6 +51,8 @@ internal sealed class PhysicsBody
     public long NearStep = long.MinValue;   // the last step a dynamic body it could touch came near
     public int StillSteps;
     public long WokenStep = -1;             // the step count when it last turned dynamic: awake from then on, though the engine marks it at its next step
+    public Vector3 LocalCenter, LocalExtents;   // bounds of its shapes in its own frame
+    public bool LocalBoxStale = true;
     public long CellKey;
     public PhysicsBody? CellPrev, CellNext;
 

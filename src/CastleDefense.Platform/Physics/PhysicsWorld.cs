@@ -544,6 +544,7 @@ public sealed class PhysicsWorld
         c.Generation++;
         host.Colliders.Add(c);
         host.ShapeChanged = true;
+        host.LocalBoxStale = true;
         if (shape.IsTrigger) _triggers.Add(c);
         host.UpdateMass();
         Enlist(host);
@@ -557,6 +558,7 @@ public sealed class PhysicsWorld
         if (!host.OutOfEngine) host.Body.RemoveShape(shape, MassInertiaUpdateMode.Preserve);
         if (shape.IsTrigger) _triggers.Remove(c);
         host.Colliders.Remove(c);
+        host.LocalBoxStale = true;
         shape.Forget();
         c.Shape = null;
         c.Host = null;
@@ -583,6 +585,7 @@ public sealed class PhysicsWorld
         c.Shape = shape;
         if (shape.IsTrigger) _triggers.Add(c);
         host.ShapeChanged = true;
+        host.LocalBoxStale = true;
         host.UpdateMass();
         if (host.OutOfEngine) MoveInGrid(host, CrowdBox(host));
         Enlist(host);
@@ -960,18 +963,31 @@ public sealed class PhysicsWorld
         return box;
     }
 
-    /// <summary>World bounds of the body's shapes at the pose it has out of the engine.</summary>
+    /// <summary>Bounds of the body's shapes at the pose it has out of the engine: its box in its own frame,
+    /// measured when its shapes change, turned and moved there (a little larger than the exact bounds when
+    /// turned, which only widens what the exact tests look at).</summary>
     private static JBoundingBox CrowdBox(PhysicsBody h)
     {
-        var box = new JBoundingBox(new JVector(float.MaxValue), new JVector(float.MinValue));
-        JQuaternion q = JitterConvert.ToJitter(h.CrowdRotation);
-        JVector p = JitterConvert.ToJitter(h.CrowdPosition);
-        foreach (var c in h.Colliders)
+        if (h.LocalBoxStale)
         {
-            c.Shape!.CalculateBoundingBox(q, p, out var b);
-            box = new JBoundingBox(JVector.Min(box.Min, b.Min), JVector.Max(box.Max, b.Max));
+            var local = new JBoundingBox(new JVector(float.MaxValue), new JVector(float.MinValue));
+            foreach (var c in h.Colliders)
+            {
+                c.Shape!.CalculateBoundingBox(JQuaternion.Identity, JVector.Zero, out var b);
+                local = new JBoundingBox(JVector.Min(local.Min, b.Min), JVector.Max(local.Max, b.Max));
+            }
+            h.LocalCenter = JitterConvert.ToNumerics((local.Min + local.Max) * 0.5f);
+            h.LocalExtents = JitterConvert.ToNumerics((local.Max - local.Min) * 0.5f);
+            h.LocalBoxStale = false;
         }
-        return box;
+        var m = Matrix4x4.CreateFromQuaternion(h.CrowdRotation);
+        Vector3 e = h.LocalExtents;
+        Vector3 centre = h.CrowdPosition + Vector3.Transform(h.LocalCenter, h.CrowdRotation);
+        var w = new Vector3(
+            MathF.Abs(m.M11) * e.X + MathF.Abs(m.M21) * e.Y + MathF.Abs(m.M31) * e.Z,
+            MathF.Abs(m.M12) * e.X + MathF.Abs(m.M22) * e.Y + MathF.Abs(m.M32) * e.Z,
+            MathF.Abs(m.M13) * e.X + MathF.Abs(m.M23) * e.Y + MathF.Abs(m.M33) * e.Z);
+        return new JBoundingBox(JitterConvert.ToJitter(centre - w), JitterConvert.ToJitter(centre + w));
     }
 
     /// <summary>Pairs the body's shapes anew with everything they overlap, under its current motion type.</summary>
