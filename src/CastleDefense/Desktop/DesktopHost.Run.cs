@@ -64,6 +64,7 @@ public static unsafe partial class DesktopHost
             Raylib.SetTargetFPS(60);
             Raylib.SetWindowMinSize(320, 180);
             scene = new SceneRenderer(game.Log);
+            scene.Scenery.Enabled = options.Scenery;
             hud = new HudRenderer(game.Log, options.ContentFolder);
             audio = new RaylibAudioOutput(game.Log);
             game.Audio.Output = audio;
