@@ -27,7 +27,7 @@ public static class LevelAssembly
     private static readonly Material Water = new("Water", new Rgba(60, 120, 200, 210)) { Emission = 0.15f };
     private static readonly Material Death = new("Death", new Rgba(70, 70, 76));
 
-    public static void Build(Game game, LevelDefinition def, GameSettings settings)
+    public static void Build(Game game, LevelDefinition def, GameSettings settings, IReadOnlyList<string>? levelNames = null)
     {
         var scene = game.Scene;
         var half = def.Field.Size / 2;
@@ -67,13 +67,15 @@ public static class LevelAssembly
         w.Boulder.Button.Clicked += hud.BoulderAbility;
         w.FireBall.Button.Clicked += hud.FireBallAbility;
         w.Thunder.Button.Clicked += hud.ThunderAbility;
-        w.PauseButton.Clicked += hud.Pause;
         w.RestartButton.Clicked += hud.Restart;
+        var fastForward = hudObject.Add(new FastForward { button = w.FastForwardButton, icon = w.FastForwardButton.Owner.GetChild(0).Get<UiPanel>() });
+        w.FastForwardButton.Clicked += fastForward.Toggle;
         hudObject.Add(new KeyboardShortcuts
         {
             arrow = w.Arrow.Button, boulder = w.Boulder.Button, fireBall = w.FireBall.Button, thunder = w.Thunder.Button,
-            pause = w.PauseButton, restart = w.RestartButton,
+            pause = w.PauseButton, restart = w.RestartButton, fastForward = w.FastForwardButton,
         });
+        hudObject.Add(new LevelResult { panel = w.Result });
 
         var levelManager = scene.Create("LevelManager").Add(new LevelManager { totalLevels = settings.TotalLevels, levelNo = w.LevelLabel });
         w.NextButton.Clicked += levelManager.NextLevel;
@@ -172,9 +174,15 @@ public static class LevelAssembly
         title.caption.Bold = true;
         title.captionColor = Rgba.White;
         scene.Create("LevelTitle").Add(new LevelTitle { banner = title, levelName = def.Name, levelLabel = w.LevelLabel });
-        SettingsPanel.Build(game, w.Canvas);
+        GamepadHints.Build(game, w.Canvas);
+        var settingsPanel = SettingsPanel.Build(game, w.Canvas);
+        var names = levelNames ?? Enumerable.Range(1, settings.TotalLevels).Select(i => $"Level {i}").ToArray();
+        var menus = PauseMenu.Build(game, w.Canvas, settingsPanel, w.PauseButton, names);
+        // The pause button opens the pause menu, which pauses the match as the button always did.
+        w.PauseButton.Clicked += menus.TogglePause;
+        w.WinLevelMapButton.Clicked += menus.OpenLevelMap;
         AimMarker.Build(game);
-        LevelFeedback.Install(game, w);
+        LevelFeedback.Install(game, w, def);
     }
 
     /// <summary>The menu's closing animation: it shrinks away in a third of a second.</summary>

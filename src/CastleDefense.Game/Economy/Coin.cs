@@ -65,7 +65,7 @@ public sealed class CoinMove : Component
         Owner.Position = VectorMath.MoveTowards(here, target, Coin.FlightSpeed * Game.Clock.DeltaTime);
         if (d < Coin.ArrivalDistance)
         {
-            wallet.TotalCoinCount = wallet._coinCount + Coin.CoinValue;
+            wallet.TotalCoinCount = Saturating.Add(wallet._coinCount, Coin.CoinValue);
             AudioManager.instance?.CoinAdd();
             Game.Scene.Remove(Owner);
         }

@@ -23,7 +23,14 @@ public sealed class MainMenuScript : Component
         yield return Wait.For(time);
         Game.Log.Debug(lastPlayedLevel.ToString());
         int buildIndex = Game.Store.GetInt(StoreKeys.LastPlayedLevel);
-        if (!Game.SceneManager.Has(buildIndex))
+        if (buildIndex == 0)
+        {
+            // Progress without a last played level ("lastplayedlevel" 0 or missing) names this scene: opening it
+            // again would start this wait again, for ever.
+            Game.Log.Warning("Saved progress names build index 0, the start-up scene, as the last level played; opening build index 1 instead.");
+            buildIndex = 1;
+        }
+        else if (!Game.SceneManager.Has(buildIndex))
         {
             // A stored index that names no scene would leave the player on the start-up screen for good.
             Game.Log.Warning($"Saved progress names build index {buildIndex}, which is not a level; opening build index 1 instead.");

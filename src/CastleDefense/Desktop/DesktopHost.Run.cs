@@ -22,11 +22,13 @@ public static unsafe partial class DesktopHost
     public static long FramesDrawn { get; private set; }
 
     /// <summary>
-    /// Opens the window and runs the game in it until the window is closed, Escape is pressed, or
+    /// Opens the window and runs the game in it until the window is closed, the player quits (the pause menu's
+    /// confirmed quit, or Escape in a scene without a menu), or
     /// <see cref="WindowOptions.MaxFrames"/> / <see cref="WindowOptions.MaxSeconds"/> run out.
     /// Every frame: <see cref="WindowOptions.BeforeFrame"/>, the mouse and keyboard (unless ignored),
     /// the screen size, one game step with the real frame time, then the scene and the HUD are drawn.
-    /// Returns 0 on a clean exit and 1 when no window can be opened here.
+    /// Returns 0 on a clean exit, 1 when no window can be opened here, and <see cref="ExitCodes.OutputFailed"/> when
+    /// the screenshot asked for could not be written (the log says why).
     /// </summary>
     public static int Run(Game game, WindowOptions options)
     {
@@ -43,16 +45,21 @@ public static unsafe partial class DesktopHost
         LastStats = default;
         LastFloor = null;
         _borderless = false;
+        _lastWidth = _lastHeight = 0;
         _vsync = false;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
-        Raylib.InitWindow(Math.Max(1, options.Width), Math.Max(1, options.Height), options.Title);
+        var settings = game.Settings;
+        bool remembered = options.RememberWindow && settings.WindowWidth > 0 && settings.WindowHeight > 0;
+        int width = remembered ? settings.WindowWidth : options.Width, height = remembered ? settings.WindowHeight : options.Height;
+        Raylib.InitWindow(Math.Max(MinWindowWidth, width), Math.Max(MinWindowHeight, height), options.Title);
         if (!Raylib.IsWindowReady())
         {
             game.Log.Error("Cannot open the game window: the graphics driver refused it (see the messages above).");
             return 1;
         }
 
+        ReleaseDisplayProbe();
         SetWindowIcon();
         var previousOutput = game.Audio.Output;
         SceneRenderer? scene = null;
@@ -62,7 +69,10 @@ public static unsafe partial class DesktopHost
         {
             Raylib.SetExitKey(KeyboardKey.Null);
             Raylib.SetTargetFPS(60);
-            Raylib.SetWindowMinSize(320, 180);
+            Raylib.SetWindowMinSize(MinWindowWidth, MinWindowHeight);
+            if (remembered && settings.WindowX != PlayerSettings.NoPosition) PlaceWindow(settings.WindowX, settings.WindowY);
+            game.Log.Debug(ButtonPressCounter.Install());
+            var pad = new GamepadCursor();
             scene = new SceneRenderer(game.Log);
             scene.Scenery.Enabled = options.Scenery;
             hud = new HudRenderer(game.Log, options.ContentFolder);
@@ -71,50 +81,64 @@ public static unsafe partial class DesktopHost
             var input = new DesktopInput();
 
             if (options.MaxFrames is <= 0) return 0;
-            int stepsPerFrame = 1;
+            bool shotFailed = false;
             SceneRenderer.CapturedFrame? kept = null;
             while (true)
             {
                 input.Poll();
-                // The window's own shortcuts: fast-forward, fullscreen, screenshot. The game never sees a difference
-                // beyond more frames of the usual length.
-                if (!options.IgnoreDevices && (input.WasPressed(KeyboardKey.F) || input.WasPressed(KeyboardKey.Tab)))
-                    stepsPerFrame = stepsPerFrame == 1 ? FastForwardSteps : 1;
+                // The window's own shortcuts: fullscreen, screenshot.
                 if (!options.IgnoreDevices && input.WasPressed(KeyboardKey.F11)) game.Settings.Fullscreen = !game.Settings.Fullscreen;
                 ApplySettings(game.Settings);
                 bool userShot = !options.IgnoreDevices && input.WasPressed(KeyboardKey.F12);
-                if (Raylib.WindowShouldClose() || input.EscapePressed)
+                // Escape opens a level's pause menu (the game reads it as a key); where the scene has none it quits.
+                bool escapeQuits = !options.IgnoreDevices && input.EscapePressed && !game.Ui.EscapeOpensMenu;
+                if (Raylib.WindowShouldClose() || escapeQuits || game.QuitRequested)
                 {
                     // Nothing more is simulated; the picture of the moment is still saved if asked for.
-                    if (options.ScreenshotPath != null) DrawFrame(game, scene, hud, options.ScreenshotPath);
+                    if (options.ScreenshotPath != null) shotFailed = !DrawFrame(game, scene, hud, options.ScreenshotPath);
                     break;
                 }
 
                 options.BeforeFrame?.Invoke(game);
-                if (!options.IgnoreDevices) input.Feed(game.Input);
+                if (!options.IgnoreDevices)
+                {
+                    input.Feed(game.Input);
+                    pad.Feed(game.Input);
+                    // Losing focus or being minimised: the game opens its pause menu (if the player wants it).
+                    game.Input.SetFocused(Raylib.IsWindowFocused() && !Raylib.IsWindowMinimized());
+                }
+                if (options.RememberWindow && !_borderless && !Raylib.IsWindowMinimized()) RememberWindow(settings, false);
                 game.Ui.ScreenSize = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
                 float frameTime = Raylib.GetFrameTime();
                 game.Step(frameTime);
-                for (int extra = 1; extra < stepsPerFrame; extra++)
+                // Fast-forward (the HUD's button, F or Tab): more simulated frames of the usual length per drawn frame.
+                int stepsPerFrame = game.FastForward ? Game.FastForwardSteps : 1;
+                for (int extra = 1; extra < stepsPerFrame && !game.QuitRequested; extra++)
                 {
                     options.BeforeFrame?.Invoke(game);
                     game.Step(frameTime);
                 }
                 FastForward = stepsPerFrame > 1;
+                audio.PumpMusic(game.Audio.Music, Presentation.MusicScore.SampleRate);
 
                 bool last = FramesDrawn + 1 >= options.MaxFrames
                             || (options.MaxSeconds is double max && game.Clock.RealTime >= max);
                 string? shot = last ? options.ScreenshotPath : userShot ? UserScreenshotPath(options.DataFolder) : null;
-                DrawFrame(game, scene, hud, shot);
-                if (userShot && shot != null) game.Log.Info($"Screenshot saved: {shot}");
+                bool saved = DrawFrame(game, scene, hud, shot, pad);
+                if (userShot && shot != null && saved) game.Log.Info($"Screenshot saved: {shot}");
                 if (kept == null && options.CaptureFloor is { } capture && capture(game)) kept = scene.Capture();
-                if (last) break;
+                if (last)
+                {
+                    shotFailed = shot != null && !saved;
+                    break;
+                }
             }
             if (kept != null && options.FloorFrames > 0) LastFloor = DrawFloor(scene, kept, options.FloorFrames);
-            return 0;
+            return shotFailed ? ExitCodes.OutputFailed : 0;
         }
         finally
         {
+            if (options.RememberWindow) RememberWindow(settings, true);
             if (ReferenceEquals(game.Audio.Output, audio)) game.Audio.Output = previousOutput;
             // GPU and audio resources go before the window: unloading them afterwards crashes Raylib.
             hud?.Dispose();
@@ -147,6 +171,38 @@ public static unsafe partial class DesktopHost
 
     private static bool _borderless, _vsync;
 
+    /// <summary>The smallest window: the HUD stays readable from here up.</summary>
+    public const int MinWindowWidth = 800, MinWindowHeight = 600;
+
+    private static int _lastX, _lastY, _lastWidth, _lastHeight;
+
+    /// <summary>Keeps the window's place and size outside fullscreen; they are written to the settings when the run ends.</summary>
+    private static void RememberWindow(PlayerSettings settings, bool save)
+    {
+        if (!save)
+        {
+            var at = Raylib.GetWindowPosition();
+            (_lastX, _lastY, _lastWidth, _lastHeight) = ((int)at.X, (int)at.Y, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            return;
+        }
+        if (_lastWidth > 0 && _lastHeight > 0) settings.SetWindow(_lastX, _lastY, _lastWidth, _lastHeight);
+    }
+
+    /// <summary>Moves the window to where it was, as long as that is on a monitor (one may have been unplugged since).</summary>
+    private static void PlaceWindow(int x, int y)
+    {
+        for (int m = 0; m < Raylib.GetMonitorCount(); m++)
+        {
+            var origin = Raylib.GetMonitorPosition(m);
+            int w = Raylib.GetMonitorWidth(m), h = Raylib.GetMonitorHeight(m);
+            if (x >= origin.X && y >= origin.Y && x < origin.X + w - 40 && y < origin.Y + h - 40)
+            {
+                Raylib.SetWindowPosition(x, y);
+                return;
+            }
+        }
+    }
+
     /// <summary>Gives the window the game's icon, drawn at the two sizes title bars and task switchers use.
     /// (macOS ignores window icons: its application bundle carries the icon.)</summary>
     private static void SetWindowIcon()
@@ -178,9 +234,9 @@ public static unsafe partial class DesktopHost
     }
 
     /// <summary>Simulated frames per drawn frame while fast-forward is on (each of the usual length).</summary>
-    public const int FastForwardSteps = 3;
+    public const int FastForwardSteps = Game.FastForwardSteps;
 
-    /// <summary>Fast-forward is on (F or Tab toggles it).</summary>
+    /// <summary>Fast-forward was on in the last frame drawn.</summary>
     public static bool FastForward { get; private set; }
 
     private static string UserScreenshotPath(string? dataFolder)
@@ -189,23 +245,26 @@ public static unsafe partial class DesktopHost
         return Path.Combine(folder, $"castledefense-{DateTime.Now:yyyyMMdd-HHmmss-fff}.png");
     }
 
-    private static void DrawFrame(Game game, SceneRenderer scene, HudRenderer hud, string? screenshotPath)
+    /// <summary>Draws one frame; false when the screenshot asked for could not be saved.</summary>
+    private static bool DrawFrame(Game game, SceneRenderer scene, HudRenderer hud, string? screenshotPath, GamepadCursor? pad = null)
     {
         Raylib.BeginDrawing();
         var camera = Platform.Camera.Main(game);
         Raylib.ClearBackground(camera != null ? RaylibConvert.ToRaylib(camera.Background.WithAlpha(255)) : NoCameraBackground);
         if (camera != null) scene.Draw(game, camera);
         hud.Draw(game);
+        if (pad != null && game.Input.GamepadInUse) pad.Draw(game.Input.PointerPosition);
         if (game.Settings.ShowFps) Raylib.DrawText($"{Raylib.GetFPS()} FPS{(FastForward ? "  x3" : "")}", 10, Raylib.GetScreenHeight() - 28, 20, Color.White);
         LastStats = camera != null ? scene.LastStats : default;
-        if (screenshotPath != null) SaveScreenshot(game, screenshotPath);
+        bool saved = screenshotPath == null || SaveScreenshot(game, screenshotPath);
         Raylib.EndDrawing();
         FramesDrawn++;
+        return saved;
     }
 
     /// <summary>Writes what has been drawn so far as PNG. Runs before EndDrawing, after flushing Raylib's batch,
     /// so every shape is in the picture.</summary>
-    private static void SaveScreenshot(Game game, string path)
+    private static bool SaveScreenshot(Game game, string path)
     {
         Rlgl.DrawRenderBatchActive();
         Image img = Raylib.LoadImageFromScreen();
@@ -217,15 +276,16 @@ public static unsafe partial class DesktopHost
             if (png == null || size <= 0)
             {
                 game.Log.Warning($"The screenshot could not be encoded; {path} was not written.");
-                return;
+                return false;
             }
             try
             {
                 string full = Path.GetFullPath(path);
                 string? dir = Path.GetDirectoryName(full);
                 if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-                using var file = File.Create(full);
-                file.Write(new ReadOnlySpan<byte>(png, size));
+                // Through a temporary file, so a failed write leaves no half picture behind.
+                SafeFile.Replace(full, new ReadOnlySpan<byte>(png, size));
+                return true;
             }
             finally
             {
@@ -235,6 +295,7 @@ public static unsafe partial class DesktopHost
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             game.Log.Warning($"The screenshot could not be written to {path}: {e.Message}");
+            return false;
         }
         finally
         {

@@ -13,7 +13,7 @@ internal sealed class DesktopInput
     private readonly List<KeyboardKey> _held = new();
     private readonly List<KeyboardKey> _pressed = new();
 
-    /// <summary>Escape was pressed since the last poll; the host ends the run on it.</summary>
+    /// <summary>Escape was pressed since the last poll: the host hands it to a level's menu, or ends the run where there is none.</summary>
     public bool EscapePressed { get; private set; }
 
     /// <summary>Whether the key went down since the last poll (for the window's own shortcuts).</summary>
@@ -28,7 +28,7 @@ internal sealed class DesktopInput
         {
             var key = (KeyboardKey)k;
             if (key == KeyboardKey.Escape) EscapePressed = true;
-            else _pressed.Add(key);
+            _pressed.Add(key);
         }
     }
 
@@ -51,9 +51,10 @@ internal sealed class DesktopInput
             if (!_held.Contains(k)) _held.Add(k);
         }
 
-        // The left button is finger 0. A press Raylib saw in this frame counts as down even if the button
-        // is already up again; the release then shows in the next frame.
-        bool down = Raylib.IsMouseButtonDown(MouseButton.Left) || Raylib.IsMouseButtonPressed(MouseButton.Left);
+        // The left button is finger 0. A press seen since the last frame counts as down even if the button
+        // is already up again (a click faster than a frame); the release then shows in the next frame.
+        bool pressed = ButtonPressCounter.TakePresses() > 0;
+        bool down = Raylib.IsMouseButtonDown(MouseButton.Left) || Raylib.IsMouseButtonPressed(MouseButton.Left) || pressed;
         input.SetFinger(0, Raylib.GetMousePosition(), down);
     }
 }

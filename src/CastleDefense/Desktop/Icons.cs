@@ -12,7 +12,7 @@ public static class Icons
 {
     public static readonly IReadOnlyList<string> Names =
         ["coin", "heart", "star", "check", "close", "plus", "minus", "pause", "play", "lock", "arrow-up", "arrow-down", "arrow-left", "arrow-right",
-         "arrow", "boulder", "fireball", "thunder", "hand", "restart", "enemy", "gear", "vignette"];
+         "arrow", "boulder", "fireball", "thunder", "hand", "restart", "enemy", "gear", "vignette", "fastforward"];
 
     // Maps any spelling of a name to its lower-case form without allocating per frame.
     private static readonly Dictionary<string, string> Canonical = Names.ToDictionary(n => n, n => n, StringComparer.OrdinalIgnoreCase);
@@ -87,6 +87,10 @@ public static class Icons
                 return true;
             case "play":
                 Tri(c + new Vector2(-h * 0.6f, -h * 0.8f), c + new Vector2(-h * 0.6f, h * 0.8f), c + new Vector2(h * 0.8f, 0), color);
+                return true;
+            case "fastforward":
+                Tri(c + new Vector2(-h * 0.9f, -h * 0.7f), c + new Vector2(-h * 0.9f, h * 0.7f), c + new Vector2(0, 0), color);
+                Tri(c + new Vector2(-h * 0.05f, -h * 0.7f), c + new Vector2(-h * 0.05f, h * 0.7f), c + new Vector2(h * 0.85f, 0), color);
                 return true;
             case "lock":
                 Raylib.DrawRing(c + new Vector2(0, -h * 0.15f), h * 0.32f, h * 0.32f + t, 180, 360, 24, color);
