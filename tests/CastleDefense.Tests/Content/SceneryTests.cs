@@ -9,6 +9,8 @@ namespace CastleDefense.Tests.Content;
 /// <summary>The scenery around the field: read strictly from the level file, merged into a few meshes, and never in the way.</summary>
 public class SceneryTests
 {
+    private static readonly GameSettings Settings = TestGame.RepoContent().Settings;
+
     private static JsonObject RepoLevel(int n) =>
         JsonNode.Parse(File.ReadAllText(Path.Combine(TestGame.RepoContentDir(), GameContent.LevelFolder, GameContent.LevelFileNameFor(n))))!.AsObject();
 
@@ -29,7 +31,7 @@ public class SceneryTests
     {
         var level = RepoLevel(4);
         level["place"] = JsonNode.Parse(place);
-        var e = Assert.Throws<ContentException>(() => LevelDefinition.Read(JsonFields.Parse("place.json", level.ToJsonString()), 4));
+        var e = Assert.Throws<ContentException>(() => LevelDefinition.Read(JsonFields.Parse("place.json", level.ToJsonString()), 4, Settings));
         Assert.Equal(field, e.Field);
         Assert.Equal(problem, e.Problem);
     }
@@ -39,7 +41,7 @@ public class SceneryTests
     {
         var level = RepoLevel(4);
         level.Remove("place");
-        var def = LevelDefinition.Read(JsonFields.Parse("plain.json", level.ToJsonString()), 4);
+        var def = LevelDefinition.Read(JsonFields.Parse("plain.json", level.ToJsonString()), 4, Settings);
         Assert.Equal(TreeKind.Broadleaf, def.Place.Trees);
         Assert.Equal(def.Field.Color.Scale(0.96f), def.Place.Ground);
         Assert.Equal(4, def.Place.Seed);
