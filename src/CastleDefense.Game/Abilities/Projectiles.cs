@@ -8,9 +8,11 @@ using CastleDefense.Presentation;
 
 namespace CastleDefense.Abilities;
 
-/// <summary>What the projectile rules need of one projectile kind; each keeps its own field names.</summary>
+/// <summary>What the projectile rules need of one projectile kind; each keeps its own field names, and
+/// the family's constants are in <see cref="Info"/>.</summary>
 internal interface IProjectile
 {
+    AbilityInfo Info { get; }
     float ExpRadius { get; set; }
     float Power { get; set; }
     bool IsExplode { get; set; }
@@ -20,16 +22,6 @@ internal interface IProjectile
     Vector3 Target { get; set; }
     SceneObject Moving { get; }
     RigidBody? Body { get; set; }
-    string SpeedKey { get; }
-    string LevelKey { get; }
-    string PowerKey { get; }
-    string RadiusKey { get; }
-    (float Power, float Radius, float Speed, int Level) StartValues { get; }
-    Vector3 LauncherHitPos { get; }
-    float ImpactDistance { get; }
-    float UpwardsModifier { get; }
-    float SoldierCoinDelay { get; }
-    float GiantCoinDelay { get; }
     void ShowSize();
     void Fly(float dt);
     void Impact();
@@ -42,17 +34,19 @@ internal static class ProjectileRules
     public static void SetUp(Component c, IProjectile p)
     {
         var store = c.Game.Store;
-        var start = p.StartValues;
-        p.Speed = store.GetFloat(p.SpeedKey);
+        var info = p.Info;
+        var keys = info.Keys;
+        var start = info.Start(UpgradeCacheValues.instance!);
+        p.Speed = store.GetFloat(keys.Speed);
         if (!(p.Speed > 0f)) p.Speed = start.Speed;
-        p.Level = store.GetInt(p.LevelKey);
+        p.Level = store.GetInt(keys.Level);
         if (p.Level <= 0) p.Level = start.Level;
-        p.Power = store.GetFloat(p.PowerKey);
+        p.Power = store.GetFloat(keys.Power);
         if (!(p.Power > 0f)) p.Power = start.Power;
-        p.ExpRadius = store.GetFloat(p.RadiusKey);
+        p.ExpRadius = store.GetFloat(keys.Radius);
         if (!(p.ExpRadius > 0f)) p.ExpRadius = start.Radius;
         p.ShowSize();
-        p.Target = p.LauncherHitPos;
+        p.Target = info.Launcher()!.RayHitPos;
     }
 
     public static void Frame(Component c, IProjectile p)
@@ -61,7 +55,7 @@ internal static class ProjectileRules
         {
             float d = Vector3.Distance(p.Moving.Position, p.Target);
             p.Fly(c.Game.Clock.DeltaTime);
-            if (d <= p.ImpactDistance) p.Impact();
+            if (d <= p.Info.ImpactDistance) p.Impact();
         }
         if (p.IsExplode)
         {
@@ -82,7 +76,7 @@ internal static class ProjectileRules
     }
 
     /// <summary>The boulder-style impact: a camera shake, the impact effect, the body made dynamic and the hit cue.</summary>
-    public static void StandardImpact(Component c, IProjectile p, Template? crackEffect, Action hitCue)
+    public static void StandardImpact(Component c, IProjectile p, Template? crackEffect)
     {
         var game = c.Game;
         game.MainCamera?.Get<CameraShake>()?.Shake(0.75f, 15f, new Vector3(0.5f, 0.5f, 0.5f), true);
@@ -93,9 +87,14 @@ internal static class ProjectileRules
             game.Scene.Remove(fx, 3f);
         }
         if (p.Body != null) p.Body.IsKinematic = false;
-        hitCue();
+        HitCue(p);
         p.IsExplode = true;
         p.IsHit = true;
+    }
+
+    public static void HitCue(IProjectile p)
+    {
+        if (AudioManager.instance is { } audio) p.Info.HitCue(audio);
     }
 
     public static void Blast(Component c, IProjectile p, Vector3 centre)
@@ -120,13 +119,13 @@ internal static class ProjectileRules
         {
             var rb = o.Get<RigidBody>();
             KnockOut.StopSoldier(o);
-            if (rb != null) KnockOut.Blast(c, rb, centre, p.Power, p.ExpRadius, p.UpwardsModifier, p.SoldierCoinDelay);
+            if (rb != null) KnockOut.Blast(c, rb, centre, p.Power, p.ExpRadius, p.Info.UpwardsModifier, p.Info.SoldierCoinDelay);
         }
         if (o.Tag == Tags.Giant)
         {
             var rb = o.Get<RigidBody>();
             if (o.Get<Giant>() is { } giant) giant.Enabled = false;
-            if (rb != null) KnockOut.Blast(c, rb, centre, p.Power, p.ExpRadius, p.UpwardsModifier, p.GiantCoinDelay);
+            if (rb != null) KnockOut.Blast(c, rb, centre, p.Power, p.ExpRadius, p.Info.UpwardsModifier, p.Info.GiantCoinDelay);
         }
     }
 
@@ -167,6 +166,7 @@ public sealed class Arrows : Component, IProjectile
     public IEnumerator CoinTime(float time, RigidBody rb) => KnockOut.CoinTime(time, rb);
     public void CoinGeneration(RigidBody rb) => KnockOut.CoinGeneration(rb);
 
+    AbilityInfo IProjectile.Info => AbilityInfo.Arrow;
     float IProjectile.ExpRadius { get => expRadius; set => expRadius = value; }
     float IProjectile.Power { get => power; set => power = value; }
     bool IProjectile.IsExplode { get => isExplode; set => isExplode = value; }
@@ -176,16 +176,6 @@ public sealed class Arrows : Component, IProjectile
     Vector3 IProjectile.Target { get => rayHitPos; set => rayHitPos = value; }
     SceneObject IProjectile.Moving => Owner;
     RigidBody? IProjectile.Body { get => null; set { } }
-    string IProjectile.SpeedKey => StoreKeys.Arrow.Speed;
-    string IProjectile.LevelKey => StoreKeys.Arrow.Level;
-    string IProjectile.PowerKey => StoreKeys.Arrow.Power;
-    string IProjectile.RadiusKey => StoreKeys.Arrow.Radius;
-    (float, float, float, int) IProjectile.StartValues { get { var v = UpgradeCacheValues.instance!.arrowValues; return (v.arrowPower, v.explsionRadius, v.speed, v.level); } }
-    Vector3 IProjectile.LauncherHitPos => ArrowController.instance!.rayHitPos;
-    float IProjectile.ImpactDistance => 2f;
-    float IProjectile.UpwardsModifier => 5f;
-    float IProjectile.SoldierCoinDelay => 0.3f;
-    float IProjectile.GiantCoinDelay => 0.3f;
     void IProjectile.ShowSize() { for (int i = 0; i < arrowLevel && i < arrowSizeOrder.Length; i++) arrowSizeOrder[i].SetActive(true); }
     void IProjectile.Fly(float dt)
     {
@@ -201,7 +191,7 @@ public sealed class Arrows : Component, IProjectile
             crackEffect.Play();
         }
         Game.Scene.Remove(Owner, 2f);
-        AudioManager.instance?.ArrowHit();
+        ProjectileRules.HitCue(this);
         isHit = true;
     }
     void IProjectile.AfterBlast() { }
@@ -227,6 +217,7 @@ public sealed class Boulders : Component, IProjectile
     public IEnumerator CoinTime(float time, RigidBody rb) => KnockOut.CoinTime(time, rb);
     public void CoinGeneration(RigidBody rb) => KnockOut.CoinGeneration(rb);
 
+    AbilityInfo IProjectile.Info => AbilityInfo.Boulder;
     float IProjectile.ExpRadius { get => expRadius; set => expRadius = value; }
     float IProjectile.Power { get => power; set => power = value; }
     bool IProjectile.IsExplode { get => isExplode; set => isExplode = value; }
@@ -236,19 +227,9 @@ public sealed class Boulders : Component, IProjectile
     Vector3 IProjectile.Target { get => rayHitPos; set => rayHitPos = value; }
     SceneObject IProjectile.Moving => Owner;
     RigidBody? IProjectile.Body { get => thisRb; set => thisRb = value; }
-    string IProjectile.SpeedKey => StoreKeys.Boulder.Speed;
-    string IProjectile.LevelKey => StoreKeys.Boulder.Level;
-    string IProjectile.PowerKey => StoreKeys.Boulder.Power;
-    string IProjectile.RadiusKey => StoreKeys.Boulder.Radius;
-    (float, float, float, int) IProjectile.StartValues { get { var v = UpgradeCacheValues.instance!.boulderValues; return (v.boulderPower, v.explsionRadius, v.speed, v.level); } }
-    Vector3 IProjectile.LauncherHitPos => BoulderController.instance!.rayHitPos;
-    float IProjectile.ImpactDistance => 0.3f;
-    float IProjectile.UpwardsModifier => 3f;
-    float IProjectile.SoldierCoinDelay => 0.5f;
-    float IProjectile.GiantCoinDelay => 0.3f;
     void IProjectile.ShowSize() => SizeVariants.ShowOne(boulderSizeOrder, boulderLevel);
     void IProjectile.Fly(float dt) => ProjectileRules.Share(Owner, rayHitPos, speed, dt);
-    void IProjectile.Impact() => ProjectileRules.StandardImpact(this, this, crackEffect, () => AudioManager.instance?.BoulderHit());
+    void IProjectile.Impact() => ProjectileRules.StandardImpact(this, this, crackEffect);
     void IProjectile.AfterBlast() { ProjectileRules.KnockOn(this, thisRb); Game.Scene.Remove(Owner, 5f); }
 }
 
@@ -275,6 +256,7 @@ public sealed class FireBall : Component, IProjectile
     public IEnumerator CoinTime(float time, RigidBody rb) => KnockOut.CoinTime(time, rb);
     public void CoinGeneration(RigidBody rb) => KnockOut.CoinGeneration(rb);
 
+    AbilityInfo IProjectile.Info => AbilityInfo.FireBall;
     float IProjectile.ExpRadius { get => expRadius; set => expRadius = value; }
     float IProjectile.Power { get => power; set => power = value; }
     bool IProjectile.IsExplode { get => isExplode; set => isExplode = value; }
@@ -284,19 +266,9 @@ public sealed class FireBall : Component, IProjectile
     Vector3 IProjectile.Target { get => rayHitPos; set => rayHitPos = value; }
     SceneObject IProjectile.Moving => Owner;
     RigidBody? IProjectile.Body { get => thisRb; set => thisRb = value; }
-    string IProjectile.SpeedKey => StoreKeys.FireBall.Speed;
-    string IProjectile.LevelKey => StoreKeys.FireBall.Level;
-    string IProjectile.PowerKey => StoreKeys.FireBall.Power;
-    string IProjectile.RadiusKey => StoreKeys.FireBall.Radius;
-    (float, float, float, int) IProjectile.StartValues { get { var v = UpgradeCacheValues.instance!.fireBallValues; return (v.firePower, v.explsionRadius, v.speed, v.level); } }
-    Vector3 IProjectile.LauncherHitPos => FireBallController.instance!.rayHitPos;
-    float IProjectile.ImpactDistance => 0.3f;
-    float IProjectile.UpwardsModifier => 3f;
-    float IProjectile.SoldierCoinDelay => 0.5f;
-    float IProjectile.GiantCoinDelay => 0.3f;
     void IProjectile.ShowSize() => SizeVariants.ShowOne(fireBallSizeOrder, fireBallLevel);
     void IProjectile.Fly(float dt) => ProjectileRules.Share(Owner, rayHitPos, FlightRate, dt);
-    void IProjectile.Impact() => ProjectileRules.StandardImpact(this, this, crackEffect, () => AudioManager.instance?.FireBallHit());
+    void IProjectile.Impact() => ProjectileRules.StandardImpact(this, this, crackEffect);
     void IProjectile.AfterBlast() { ProjectileRules.KnockOn(this, thisRb); Game.Scene.Remove(Owner, 5f); }
 }
 
@@ -320,6 +292,7 @@ public sealed class Thunder : Component, IProjectile
     public IEnumerator CoinTime(float time, RigidBody rb) => KnockOut.CoinTime(time, rb);
     public void CoinGeneration(RigidBody rb) => KnockOut.CoinGeneration(rb);
 
+    AbilityInfo IProjectile.Info => AbilityInfo.Thunder;
     float IProjectile.ExpRadius { get => expRadius; set => expRadius = value; }
     float IProjectile.Power { get => power; set => power = value; }
     bool IProjectile.IsExplode { get => isExplode; set => isExplode = value; }
@@ -329,19 +302,9 @@ public sealed class Thunder : Component, IProjectile
     Vector3 IProjectile.Target { get => rayHitPos; set => rayHitPos = value; }
     SceneObject IProjectile.Moving => endPointGameObject!;
     RigidBody? IProjectile.Body { get => thisRb; set => thisRb = value; }
-    string IProjectile.SpeedKey => StoreKeys.Thunder.Speed;
-    string IProjectile.LevelKey => StoreKeys.Thunder.Level;
-    string IProjectile.PowerKey => StoreKeys.Thunder.Power;
-    string IProjectile.RadiusKey => StoreKeys.Thunder.Radius;
-    (float, float, float, int) IProjectile.StartValues { get { var v = UpgradeCacheValues.instance!.thunderValues; return (v.thunderPower, v.explsionRadius, v.speed, v.level); } }
-    Vector3 IProjectile.LauncherHitPos => ThunderController.instance!.rayHitPos;
-    float IProjectile.ImpactDistance => 0.3f;
-    float IProjectile.UpwardsModifier => 3f;
-    float IProjectile.SoldierCoinDelay => 0.15f;
-    float IProjectile.GiantCoinDelay => 0.15f;
     void IProjectile.ShowSize() { }
     void IProjectile.Fly(float dt) => ProjectileRules.Share(endPointGameObject!, rayHitPos, speed, dt);
-    void IProjectile.Impact() => ProjectileRules.StandardImpact(this, this, crackEffect, () => AudioManager.instance?.ThunderHit());
+    void IProjectile.Impact() => ProjectileRules.StandardImpact(this, this, crackEffect);
     void IProjectile.AfterBlast() => Game.Scene.Remove(Owner, 0.2f);
 }
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using CastleDefense.Abilities;
 using CastleDefense.Economy;
 using CastleDefense.Level;
 using CastleDefense.Platform;
@@ -50,15 +51,16 @@ public sealed class AimMarker : Component
     {
         var start = UpgradeCacheValues.instance;
         if (start == null) return 0f;
-        var (key, fallback, charges) =
-            hud.isArrowActivated ? (StoreKeys.Arrow.Radius, start.arrowValues.explsionRadius, Abilities.ArrowController.instance?.maxCharges ?? 0)
-            : hud.isBoulderActivated ? (StoreKeys.Boulder.Radius, start.boulderValues.explsionRadius, Abilities.BoulderController.instance?.maxCharges ?? 0)
-            : hud.isFireBallActivated ? (StoreKeys.FireBall.Radius, start.fireBallValues.explsionRadius, Abilities.FireBallController.instance?.maxCharges ?? 0)
-            : hud.isThunderActivated ? (StoreKeys.Thunder.Radius, start.thunderValues.explsionRadius, Abilities.ThunderController.instance?.maxCharges ?? 0)
-            : ("", 0f, 0);
-        if (key.Length == 0 || charges == 0) return 0f;
-        float stored = RadiusCache(key);
-        return stored > 0f ? stored : fallback;
+        var all = AbilityInfo.All;
+        for (int i = 0; i < all.Count; i++)
+        {
+            var info = all[i];
+            if (!info.Selected(hud)) continue;
+            if (info.Launcher() is not { Charges: not 0 }) return 0f;
+            float stored = RadiusCache(info.Keys.Radius);
+            return stored > 0f ? stored : info.Start(start).Radius;
+        }
+        return 0f;
     }
 
     // The stored radius changes only on a purchase; reading it once per selection keeps the store out of the frame.
