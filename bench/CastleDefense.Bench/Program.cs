@@ -13,6 +13,7 @@ public static class Program
         new LateWaveWindowBench(),
         new NavigationBench(),
         new SoakBench(),
+        new StartupBench(),
     };
 
     public static int Main(string[] args)
@@ -23,6 +24,8 @@ public static class Program
             foreach (var b in Benchmarks) Console.WriteLine($"  {b.Name,-10} {b.Description}");
             return args.Length == 0 ? 1 : 0;
         }
+        // What the start-up benchmark launches as its bare window; not a benchmark of its own.
+        if (args[0] == "bare-window") return StartupBench.BareWindow();
         foreach (var b in Benchmarks)
             if (b.Name == args[0]) return b.Run(args[1..]);
         Console.Error.WriteLine($"unknown benchmark '{args[0]}'; known: {string.Join(", ", Benchmarks.Select(b => b.Name))}");
