@@ -80,8 +80,10 @@ public sealed class SaveFolderProcessTests
             Assert.True(playing.ExitCode == 0, $"exit {playing.ExitCode}: {playing.Stderr}");
             Assert.Contains(File.ReadLines(trace), l => l.Contains("\"type\":\"store\"") && l.Contains(StoreKeys.Level));
             Assert.Equal(good, File.ReadAllBytes(Progress(saves)));
-            Assert.Equal(filesBefore.Keys.Order(), Directory.GetFiles(saves).Order());
+            // Its analytics calls and its log lines went to its trace only (the first copy may write its own meanwhile).
             Assert.Equal(filesBefore[Path.Combine(saves, AnalyticsOutbox.FileName)], new FileInfo(Path.Combine(saves, AnalyticsOutbox.FileName)).Length);
+            Assert.DoesNotContain("Playing without saving", File.ReadAllText(Path.Combine(saves, Session.LogFileName)));
+            Assert.Contains(File.ReadLines(trace), l => l.Contains("Playing without saving"));
 
             // However the first copy ends, the system lets go of its lock: the next start plays as usual.
             first.Kill(entireProcessTree: true);
