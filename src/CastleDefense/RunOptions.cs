@@ -28,6 +28,8 @@ public sealed record RunOptions
     public int Height { get; init; } = 720;
     public bool Help { get; init; }
     public bool AutoPlay { get; init; }
+    /// <summary>The autoplayer's style: "--autoplay" alone and "--autoplay expert" give the expert.</summary>
+    public AutoPlayer.PlayStyle AutoPlayStyle { get; init; }
     /// <summary>Test-only, not in the usage text: write the store in a loop until killed (see <see cref="StoreWriteLoop"/>).</summary>
     public bool StoreWriteLoop { get; init; }
 
@@ -49,7 +51,9 @@ public sealed record RunOptions
           --frames N           stop after N frames
           --seconds S          stop after S seconds of run time (headless default: 10)
           --script FILE        feed timed input from FILE instead of the mouse and keyboard
-          --autoplay           let the game play itself through the same taps and clicks a player gives
+          --autoplay [STYLE]   let the game play itself through the same taps and clicks a player gives;
+                               STYLE is expert (the default: quick, true aim) or human (a person's
+                               reaction, aim and pace)
           --trace FILE         write a JSON-lines trace of the run to FILE ("-" for standard output)
           --screenshot FILE    save the last frame drawn as a PNG (window only)
           --width W --height H screen size in pixels (default 1280x720)
@@ -93,7 +97,15 @@ public sealed record RunOptions
                     break;
                 }
                 case "--script": o = o with { ScriptPath = Value() }; break;
-                case "--autoplay": o = o with { AutoPlay = true }; break;
+                case "--autoplay":
+                {
+                    var style = AutoPlayer.PlayStyle.Expert;
+                    if (i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal)
+                        && !AutoPlayer.TryParseStyle(args[++i], out style))
+                        throw new UsageException($"option --autoplay: '{args[i]}' is not a style (expert or human)");
+                    o = o with { AutoPlay = true, AutoPlayStyle = style };
+                    break;
+                }
                 case StoreWriteLoopOption: o = o with { StoreWriteLoop = true }; break;
                 case "--trace": o = o with { TracePath = Value() }; break;
                 case "--screenshot": o = o with { ScreenshotPath = Value() }; break;

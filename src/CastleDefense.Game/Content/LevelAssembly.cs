@@ -54,7 +54,7 @@ public static class LevelAssembly
         };
         var arrow = new ArrowController { arrowPrefab = Templates.Arrow, levelStars = w.Arrow.Stars, arrowCharges = w.Arrow.Charges };
         var boulder = new BoulderController { boulderPrefab = Templates.Boulder, levelStars = w.Boulder.Stars, boulderCharges = w.Boulder.Charges };
-        var fireBall = new FireBallController { fireBallPrefab = Templates.FireBallShot, levelStars = w.FireBall.Stars, fireBallCharges = w.FireBall.Charges };
+        var fireBall = new FireBallController { fireBallPrefab = Templates.FireBallShot, flightRate = def.FireBallFlightRate, levelStars = w.FireBall.Stars, fireBallCharges = w.FireBall.Charges };
         var thunder = new ThunderController { thunderPrefab = Templates.ThunderBolt, levelStars = w.Thunder.Stars, thunderCharges = w.Thunder.Charges };
         hudObject.Add(arrow); hudObject.Add(boulder); hudObject.Add(fireBall); hudObject.Add(thunder);
         hudObject.Add(hud);
