@@ -22,6 +22,8 @@ public sealed class CampaignBench : IBenchmark
         double minutes = 60;
         var style = AutoPlayer.PlayStyle.Expert;
         bool buys = true;
+        int[]? upgrades = null;
+        int afterMax = 0, coins = 0;
         for (int i = 0; i < args.Length; i++)
         {
             string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"campaign: {args[i]} needs a value");
@@ -33,12 +35,32 @@ public sealed class CampaignBench : IBenchmark
                     if (!AutoPlayer.TryParseStyle(Next(), out style)) { Console.Error.WriteLine($"campaign: unknown style {args[i]}"); return 1; }
                     break;
                 case "--no-upgrades": buys = false; break;
+                case "--upgrades": upgrades = Next().Split(',').Select(v => int.Parse(v, CultureInfo.InvariantCulture)).ToArray(); break;
+                case "--after-max": afterMax = int.Parse(Next(), CultureInfo.InvariantCulture); break;
+                case "--coins": coins = int.Parse(Next(), CultureInfo.InvariantCulture); break;
                 default: Console.Error.WriteLine($"campaign: unknown option {args[i]}"); return 1;
             }
         }
         var content = GameContent.Load(Environment.GetEnvironmentVariable(RunOptions.ContentDirVariable) is { Length: > 0 } dir
             ? dir : Path.Combine(AppContext.BaseDirectory, "content"));
-        var campaign = new Campaign { Content = content, Seed = seed, Style = style, BuysUpgrades = buys, GameSeconds = minutes * 60 };
+        // From a fresh install, or from saved progress: upgrades bought (arrow, boulder, fireball, thunder bolt),
+        // the level number of an after-max level on build index 3 and stored coins.
+        var ints = new Dictionary<string, int>();
+        var floats = new Dictionary<string, float>();
+        if (upgrades != null)
+        {
+            if (upgrades.Length == 1) upgrades = new[] { upgrades[0], upgrades[0], upgrades[0], upgrades[0] };
+            (ints, floats) = UpgradedProgress.Of(content.Levels[2], upgrades);
+        }
+        if (afterMax > 0)
+        {
+            ints["ismaxreached"] = 1;
+            ints["aftermaxlevel"] = afterMax;
+            ints["Level"] = afterMax;
+            ints["lastplayedlevel"] = 3 + Math.Abs(seed) % (content.Settings.TotalLevels - 3);
+        }
+        if (coins > 0) ints["TOTALCOIN"] = coins;
+        var campaign = new Campaign { Content = content, Seed = seed, Style = style, BuysUpgrades = buys, GameSeconds = minutes * 60, Progress = ints, FloatProgress = floats };
         string who = style.ToString().ToLowerInvariant() + (buys ? "" : ", never buys");
         Console.WriteLine($"campaign: {who}, seed {seed}, {minutes:0.#} minutes of game time from a fresh install");
         Console.WriteLine($"{"build",5} {"level",5} {"coins",6} {"bought",6} {"outcome",-10} {"game min",8}");

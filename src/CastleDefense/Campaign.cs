@@ -27,11 +27,14 @@ public sealed class Campaign
     public int MaxFramesPerLevel { get; init; } = 60 * 180;
     /// <summary>Saved progress the run starts from; empty is a fresh install.</summary>
     public IReadOnlyDictionary<string, int> Progress { get; init; } = new Dictionary<string, int>();
+    /// <summary>Float values of the saved progress (an upgraded ability's power, radius and speed).</summary>
+    public IReadOnlyDictionary<string, float> FloatProgress { get; init; } = new Dictionary<string, float>();
 
     public List<Row> Run(Action<Row>? report = null)
     {
         var store = new KeyValueStore();
         foreach (var (k, v) in Progress) store.SetInt(k, v);
+        foreach (var (k, v) in FloatProgress) store.SetFloat(k, v);
         using var game = new Game(store, Seed);
         game.Log.ToConsole = false;
         SceneAssembly.Install(game, Content);
@@ -83,4 +86,41 @@ public sealed class Campaign
 
     [MethodImpl(MethodImplOptions.NoInlining)]
     private static int CurrentLevel() => LevelManager.instance?.GetCurrentLevel() ?? 0;
+}
+
+/// <summary>The saved values of a player who has bought upgrades: per ability, n purchases from the start values
+/// of a level give level 1 + n, price base × 2^n, and the start values plus n steps (speed 1 for the arrow and
+/// 0.5 for the others, power 5, radius 0.25, charges 5).</summary>
+public static class UpgradedProgress
+{
+    private static readonly (string Name, string Price, string Power, string Radius, int BasePrice, float SpeedStep)[] Paths =
+    {
+        ("arrow", "requiredGoldforArrow", "arrowPower", "arrowExplosionRadius", 200, 1f),
+        ("boulder", "requiredGoldforBoulder", "boulderPower", "boulderExplosionRadius", 400, 0.5f),
+        ("fireBall", "requiredGoldforFireBall", "firePower", "fireBallExplosionRadius", 400, 0.5f),
+        ("thunder", "requiredGoldforThunder", "thunderPower", "thunderExplosionRadius", 450, 0.5f),
+    };
+
+    /// <summary>The ints and floats stored after <paramref name="purchases"/> (arrow, boulder, fireball, thunder bolt)
+    /// bought on <paramref name="level"/>.</summary>
+    public static (Dictionary<string, int> Ints, Dictionary<string, float> Floats) Of(LevelDefinition level, IReadOnlyList<int> purchases)
+    {
+        var ints = new Dictionary<string, int>();
+        var floats = new Dictionary<string, float>();
+        var starts = new[] { level.Arrow, level.Boulder, level.FireBall, level.Thunder };
+        for (int i = 0; i < Paths.Length; i++)
+        {
+            var (name, price, power, radius, basePrice, speedStep) = Paths[i];
+            int n = purchases[i];
+            ints[price] = basePrice << n;
+            if (n == 0) continue;
+            var s = starts[i];
+            ints[name + "UpgradeLevel"] = s.Level + n;
+            ints[name + "MaxCharges"] = s.Charges + 5 * n;
+            floats[name + "Speed"] = s.Speed + speedStep * n;
+            floats[power] = s.Power + 5 * n;
+            floats[radius] = s.Radius + 0.25f * n;
+        }
+        return (ints, floats);
+    }
 }
