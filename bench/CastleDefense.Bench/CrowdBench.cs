@@ -23,7 +23,7 @@ namespace CastleDefense.Bench;
 /// six seconds) until <c>--thrown</c> soldiers are down. The throwing phase lasts long enough for the
 /// bodies to land, settle and be removed. Nobody reaches the castle before the run ends.
 /// </para>
-/// Options: --agents 100,300,1000  --rounds 3  --thrown 100  --warmup 90  --walk 240  --throw 420  --show-allocations
+/// Options: --agents 100,300,1000,2000,4000  --rounds 3  --thrown 100  --warmup 90  --walk 240  --throw 420  --show-allocations
 /// </summary>
 public sealed class CrowdBench : IBenchmark
 {
@@ -45,7 +45,7 @@ public sealed class CrowdBench : IBenchmark
 
     public int Run(string[] args)
     {
-        var o = new Options(new[] { 100, 300, 1000 }, 3, 100, 90, 240, 420, false);
+        var o = new Options(new[] { 100, 300, 1000, 2000, 4000 }, 3, 100, 90, 240, 420, false);
         for (int i = 0; i < args.Length; i += 2)
         {
             if (args[i] == "--show-allocations") { o = o with { ShowAllocations = true }; i--; continue; }
@@ -111,6 +111,11 @@ public sealed class CrowdBench : IBenchmark
             double nav = (walking[hi].NavMedian / hi) / (walking[lo].NavMedian / lo);
             double frame = (walking[hi].FrameMedian / hi) / (walking[lo].FrameMedian / lo);
             Console.WriteLine($"per-agent cost while walking, {hi} against {lo}: navigation {nav:0.00}x, whole frame {frame:0.00}x");
+            // A thousand is the size of a late wave; how the cost per agent grows past it is what matters.
+            if (walking.TryGetValue(1000, out var k))
+                foreach (int n in sizes.Where(n => n > 1000))
+                    Console.WriteLine($"per-agent cost while walking, {n} against 1000: navigation {(walking[n].NavMedian / n) / (k.NavMedian / 1000):0.00}x, " +
+                                      $"physics {(walking[n].PhysicsMedian / n) / (k.PhysicsMedian / 1000):0.00}x, whole frame {(walking[n].FrameMedian / n) / (k.FrameMedian / 1000):0.00}x");
         }
         return 0;
     }

@@ -38,7 +38,7 @@ public sealed class LateWaveBench : IBenchmark
     private const float InnerRadius = 16f;       // the staged wave stands outside the ring of stands
 
     internal sealed record Options(int[] Levels, int Number, int Frames, int Agents, int Thrown, int SeedSearch,
-        bool ShowAllocations, bool AllocationTypes, int WindowFrames, int SyntheticFrames, double WarmUpSeconds);
+        bool ShowAllocations, bool AllocationTypes, int WindowFrames, int SyntheticFrames, double WarmUpSeconds, int FloorFrames = 300, string? Screenshot = null);
 
     internal static Options? Parse(string[] args, int windowFrames)
     {
@@ -58,6 +58,8 @@ public sealed class LateWaveBench : IBenchmark
                 case "--agents": o = o with { Agents = Math.Max(1, int.Parse(v)) }; break;
                 case "--thrown": o = o with { Thrown = Math.Max(0, int.Parse(v)) }; break;
                 case "--seed-search": o = o with { SeedSearch = Math.Max(1, int.Parse(v)) }; break;
+                case "--screenshot": o = o with { Screenshot = v }; break;
+                case "--floor-frames": o = o with { FloorFrames = Math.Max(0, int.Parse(v)) }; break;
                 case "--window-frames": o = o with { WindowFrames = Math.Max(1, int.Parse(v)) }; break;
                 case "--synthetic-frames": o = o with { SyntheticFrames = Math.Max(1, int.Parse(v)) }; break;
                 case "--warm-up": o = o with { WarmUpSeconds = Math.Max(0, double.Parse(v, System.Globalization.CultureInfo.InvariantCulture)) }; break;

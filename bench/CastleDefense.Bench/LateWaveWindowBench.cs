@@ -10,7 +10,8 @@ namespace CastleDefense.Bench;
 /// time since the one before (step, drawing, the buffer swap and any wait for the cap), the renderer's
 /// draw calls, instances and triangles, and the soldiers on the field. Without a display it runs itself
 /// again under <c>xvfb-run</c> on a 1920x1080 virtual screen.
-/// Options: as for latewave, and --window-frames 1200 (frames drawn per run)
+/// Options: as for latewave, and --window-frames 1200 (frames drawn per run), --floor-frames 300 (frames of the floor loop),
+/// --screenshot FILE (only the staged wave, its frame 75 saved as PNG)
 /// </summary>
 public sealed class LateWaveWindowBench : IBenchmark
 {
@@ -27,14 +28,21 @@ public sealed class LateWaveWindowBench : IBenchmark
         var content = LateWaveBench.LoadContent();
         var plan = LateWaveBench.Plan(content, o with { Levels = new[] { o.Levels[^1] } })[0];
 
+        if (o.Screenshot != null)
+        {
+            // Only the staged wave, stopped a second after it stands on the field, its last frame saved.
+            var shot = Window(content, plan with { Staged = true, Label = "staged" }, 150, o, o.Screenshot);
+            Console.WriteLine($"latewave-window: {o.Screenshot} written at {shot.Soldiers[Math.Max(0, shot.Count - 1)]} soldiers on the field");
+            return 0;
+        }
         var played = Window(content, plan, o.WindowFrames, o);
         var staged = Window(content, plan with { Staged = true, Label = "staged" }, Math.Min(o.WindowFrames, 600), o);
 
         Console.WriteLine($"latewave-window: build index {plan.BuildIndex}, level {plan.Level}, seed {plan.Seed}; a {1280}x{720} window, Raylib at its 60 FPS cap, " +
                           $"display {Environment.GetEnvironmentVariable("DISPLAY")}");
         Console.WriteLine();
-        Console.WriteLine("| run | soldiers on the field | frames | frame ms median | p99 | max | step ms median | draw calls median | p99 | max | instances median | triangles median |");
-        Console.WriteLine("|:---|:---|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|");
+        Console.WriteLine("| run | soldiers on the field | frames | frame ms median | p99 | max | step ms median | collect ms median | 3D ms median | draw calls median | p99 | max | instances median | triangles median |");
+        Console.WriteLine("|:---|:---|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|");
         foreach (var r in new[] { played, staged })
         {
             foreach (var (lo, hi) in new[] { (0, 249), (250, 499), (500, 749), (750, 999), (1000, int.MaxValue) })
@@ -43,8 +51,23 @@ public sealed class LateWaveWindowBench : IBenchmark
         }
         Console.WriteLine();
         Console.WriteLine("frame ms = wall time from one drawn frame to the next (the game step with the real frame time, the scene and the HUD drawn,");
-        Console.WriteLine("the swap, and the wait for the 60 FPS cap); step ms = the Game.Step inside it; draw calls, instances and triangles are the");
+        Console.WriteLine("the swap, and the wait for the 60 FPS cap); step ms = the Game.Step inside it; collect ms = walking the scene and grouping the");
+        Console.WriteLine("renderers; 3D ms = the whole 3D pass on the CPU, collecting included (a software GL rasterises part of it there); draw calls, instances and triangles are the");
         Console.WriteLine("3D scene's (DesktopHost.LastStats; the HUD goes through Raylib's own batch). Soldiers on the field = live + thrown.");
+        if (staged.Floor is { } floor)
+        {
+            var band = Enumerable.Range(0, staged.Count).Where(f => staged.Soldiers[f] >= 1000).Select(f => staged.Ms[f]).ToArray();
+            double game = band.Length > 0 ? Stats.Median(band) : double.NaN, bare = Stats.Median(floor.FrameMilliseconds);
+            Console.WriteLine();
+            Console.WriteLine("| floor | frames | frame ms median | p99 | max | draw calls | instances | triangles | game 1000- frame ms median | game / floor |");
+            Console.WriteLine("|:---|---:|---:|---:|---:|---:|---:|---:|---:|---:|");
+            Console.WriteLine($"| staged frame {staged.FloorFrame}, {staged.FloorSoldiers} soldiers | {floor.FrameMilliseconds.Length} | {bare:0.0} | " +
+                              $"{Stats.Percentile(floor.FrameMilliseconds, 99):0.0} | {floor.FrameMilliseconds.Max():0.0} | {floor.DrawCalls} | {floor.Instances} | {floor.Triangles} | " +
+                              $"{game:0.0} | {game / bare:0.00} |");
+            Console.WriteLine("floor = one frame of the staged run kept (its meshes, instances, materials, camera and light) and drawn again by a bare");
+            Console.WriteLine("loop in the same window after the run: clear, the same instanced draws with the same shader, swap; no step, no scene walk,");
+            Console.WriteLine("no HUD, no particles. game / floor = the staged run's median frame with 1000 or more soldiers over the floor's median.");
+        }
         Console.WriteLine($"largest field: played {played.Soldiers.Take(played.Count).DefaultIfEmpty().Max()} soldiers (outcome: {played.Outcome}), " +
                           $"staged {staged.Soldiers.Take(staged.Count).DefaultIfEmpty().Max()} (outcome: {staged.Outcome})");
         return 0;
@@ -53,14 +76,16 @@ public sealed class LateWaveWindowBench : IBenchmark
     private sealed class Drawn(LateWaveBench.RunPlan plan, int frames)
     {
         public readonly LateWaveBench.RunPlan Plan = plan;
-        public readonly double[] Ms = new double[frames], StepMs = new double[frames];
+        public readonly double[] Ms = new double[frames], StepMs = new double[frames], CollectMs = new double[frames], SceneMs = new double[frames];
         public readonly int[] DrawCalls = new int[frames], Instances = new int[frames], Soldiers = new int[frames];
         public readonly long[] Triangles = new long[frames];
         public int Count;
         public string Outcome = "frame cap";
+        public FloorRun? Floor;
+        public int FloorFrame, FloorSoldiers;
     }
 
-    private static Drawn Window(CastleDefense.Content.GameContent content, LateWaveBench.RunPlan plan, int frames, LateWaveBench.Options o)
+    private static Drawn Window(CastleDefense.Content.GameContent content, LateWaveBench.RunPlan plan, int frames, LateWaveBench.Options o, string? screenshot = null)
     {
         LateWaveBench.Staging? staging = null;
         using var game = LateWaveBench.NewGame(content, plan.BuildIndex, plan.Level, plan.Seed,
@@ -68,7 +93,8 @@ public sealed class LateWaveWindowBench : IBenchmark
         var player = new AutoPlayer();
         var rec = new Drawn(plan, frames);
         long last = 0;
-        int hook = 0;
+        double placedAt = -1;
+        int hook = 0, fullFrames = 0;
         bool done = false;
         var window = new WindowOptions
         {
@@ -76,7 +102,17 @@ public sealed class LateWaveWindowBench : IBenchmark
             Height = 720,
             Title = "CastleDefense benchmark",
             MaxFrames = frames + 1,
+            ScreenshotPath = screenshot,
             IgnoreDevices = true,
+            // The staged run keeps one frame well into the full field for the bare floor loop.
+            CaptureFloor = plan.Staged ? g =>
+            {
+                if (rec.Count == 0 || rec.Soldiers[rec.Count - 1] < 1000 || ++fullFrames < 30) return false;
+                rec.FloorFrame = rec.Count;
+                rec.FloorSoldiers = rec.Soldiers[rec.Count - 1];
+                return true;
+            } : null,
+            FloorFrames = plan.Staged ? o.FloorFrames : 0,
             BeforeFrame = g =>
             {
                 long now = Stopwatch.GetTimestamp();
@@ -88,6 +124,8 @@ public sealed class LateWaveWindowBench : IBenchmark
                     rec.StepMs[f] = CastleDefense.Platform.FrameTimings.ToMilliseconds(g.LastFrame.Total);
                     var s = DesktopHost.LastStats;
                     rec.DrawCalls[f] = s.DrawCalls;
+                    rec.CollectMs[f] = s.CollectMilliseconds;
+                    rec.SceneMs[f] = s.CpuMilliseconds;
                     rec.Instances[f] = s.Instances;
                     rec.Triangles[f] = s.Triangles;
                     var (live, thrown) = LateWaveBench.CountSoldiers(g);
@@ -97,21 +135,29 @@ public sealed class LateWaveWindowBench : IBenchmark
                 last = now;
                 if (!done && UiManager.instance is { } ui && (ui.isVictory || ui.isDefeat)) { done = true; rec.Outcome = ui.isVictory ? "victory" : "defeat"; }
                 if (staging is not { Spawned: true }) player.Feed(g);
+                // A screenshot shows the staged field frozen a second after it was placed (the shop closed), about the
+                // same moment whatever the frame times.
+                else if (screenshot != null)
+                {
+                    if (placedAt < 0) placedAt = g.Clock.Time;
+                    else if (g.Clock.Time >= placedAt + 1.0) g.Clock.TimeScale = 0f;
+                }
             },
         };
         int code = DesktopHost.Run(game, window);
         if (code != 0) rec.Outcome = $"window failed ({code})";
+        rec.Floor = DesktopHost.LastFloor;
         return rec;
     }
 
     private static void Row(Drawn r, string band, int[] frames)
     {
-        if (frames.Length == 0) { Console.WriteLine($"| {r.Plan.Label} | {band} | 0 | | | | | | | | | |"); return; }
+        if (frames.Length == 0) { Console.WriteLine($"| {r.Plan.Label} | {band} | 0 | | | | | | | | | | | |"); return; }
         double[] Of(Func<int, double> v) => frames.Select(v).ToArray();
         var ms = Of(f => r.Ms[f]);
         var dc = Of(f => r.DrawCalls[f]);
         Console.WriteLine($"| {r.Plan.Label} | {band} | {frames.Length} | {Stats.Median(ms):0.0} | {Stats.Percentile(ms, 99):0.0} | {ms.Max():0.0} | " +
-                          $"{Stats.Median(Of(f => r.StepMs[f])):0.00} | {Stats.Median(dc):0} | {Stats.Percentile(dc, 99):0} | {dc.Max():0} | " +
+                          $"{Stats.Median(Of(f => r.StepMs[f])):0.00} | {Stats.Median(Of(f => r.CollectMs[f])):0.00} | {Stats.Median(Of(f => r.SceneMs[f])):0.00} | {Stats.Median(dc):0} | {Stats.Percentile(dc, 99):0} | {dc.Max():0} | " +
                           $"{Stats.Median(Of(f => r.Instances[f])):0} | {Stats.Median(Of(f => r.Triangles[f])):0} |");
     }
 

@@ -20,6 +20,7 @@ public static class CommandLine
             return ExitCodes.Usage;
         }
         if (options.Help) { stdout.WriteLine(RunOptions.Usage); return ExitCodes.Ok; }
+        if (options.Version) { stdout.WriteLine(AppVersion.Title); return ExitCodes.Ok; }
         if (options.StoreWriteLoop) return StoreWriteLoop.Run(Session.ResolveSaveDir(options), stdout, stderr);
 
         InputScript? script = null;
@@ -102,6 +103,7 @@ public static class CommandLine
         {
             Width = options.Width,
             Height = options.Height,
+            Title = AppVersion.Title,
             MaxFrames = options.Frames,
             MaxSeconds = options.Seconds,
             ScreenshotPath = options.ScreenshotPath == null ? null : Path.GetFullPath(options.ScreenshotPath),

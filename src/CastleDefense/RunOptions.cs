@@ -27,6 +27,7 @@ public sealed record RunOptions
     public int Width { get; init; } = 1280;
     public int Height { get; init; } = 720;
     public bool Help { get; init; }
+    public bool Version { get; init; }
     public bool AutoPlay { get; init; }
     /// <summary>The autoplayer's style: "--autoplay" alone and "--autoplay expert" give the expert.</summary>
     public AutoPlayer.PlayStyle AutoPlayStyle { get; init; }
@@ -57,6 +58,7 @@ public sealed record RunOptions
           --trace FILE         write a JSON-lines trace of the run to FILE ("-" for standard output)
           --screenshot FILE    save the last frame drawn as a PNG (window only)
           --width W --height H screen size in pixels (default 1280x720)
+          --version            show the game's version
           --help               show this text
         """;
 
@@ -112,6 +114,7 @@ public sealed record RunOptions
                 case "--width": o = o with { Width = IntValue(320, 7680) }; break;
                 case "--height": o = o with { Height = IntValue(240, 4320) }; break;
                 case "--help" or "-h": o = o with { Help = true }; break;
+                case "--version": o = o with { Version = true }; break;
                 default: throw new UsageException($"unknown option '{a}'");
             }
         }

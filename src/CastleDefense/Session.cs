@@ -83,6 +83,8 @@ public sealed class Session : IDisposable
             game.Dispose();
             throw new StartupException(ExitCodes.SaveFolder, $"save folder {saveDir}: the log file cannot be written ({e.Message})");
         }
+        // The first line of every run says which build it is, so a log sent with a bug report names its release.
+        game.Log.Debug(AppVersion.Describe());
         foreach (var line in pendingLines) game.Log.Warning(line);
         game.Settings = PlayerSettings.Load(saveDir, game.Log.Warning);
         game.Ui.ScreenSize = new System.Numerics.Vector2(options.Width, options.Height);

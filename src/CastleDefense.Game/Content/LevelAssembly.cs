@@ -173,6 +173,13 @@ public static class LevelAssembly
         });
 
         if (def.Shop == ShopMode.Tutorial) BuildTutorial(game, def, w);
+        // The level's name drops in as the level opens: a plaque hanging from the top bar whose caption line
+        // takes the level label's place and look, so the label reads on while the name is shown below it.
+        var title = Presentation.Banner.Build(game, w.Canvas, "LevelNameBanner", new Vector2(640, 57), new Vector2(440, 86));
+        title.caption.FontSize = 30;
+        title.caption.Bold = true;
+        title.captionColor = Rgba.White;
+        scene.Create("LevelTitle").Add(new LevelTitle { banner = title, levelName = def.Name, levelLabel = w.LevelLabel });
         SettingsPanel.Build(game, w.Canvas);
         AimMarker.Build(game);
     }
@@ -350,7 +357,7 @@ public static class LevelAssembly
         c.Size = new Vector3(14, 3, 2.5f);
         c.Center = new Vector3(0, 1.5f, 0);
 
-        var objective = Hud.Panel(game, w.Canvas, "Objective", new Vector2(640, 110), new Vector2(520, 50), Hud.PanelColor, new Vector2(0.5f, 0));
+        var objective = Hud.Panel(game, w.Canvas, "Objective", new Vector2(640, 130), new Vector2(520, 50), Hud.PanelColor, new Vector2(0.5f, 0));
         Hud.Label(game, objective.Owner, "ObjectiveText", "Stop the soldiers before they reach the castle!", Vector2.Zero, new Vector2(520, 50), 22);
         var hand = Hud.Icon(game, w.Canvas, "TutorialHand", Icons.Hand, new Vector2(575, 540), new Vector2(70, 70), Rgba.White);
         hand.Anchor = new Vector2(0.5f, 1);

@@ -138,8 +138,8 @@ public static class Templates
         var root = new SceneObject(game, look.Kind) { Tag = "Enemy", Layer = EnemyLayer };
         var rig = Pivot(game, root, "Rig", Vector3.Zero);
         Torso(game, root, m.Team, new Vector3(0, 1.05f, 0) * s, new Vector3(0.62f, 0.72f, 0.38f) * s);
-        Part(game, rig, "Head", Primitives.Sphere, m.Skin, new Vector3(0, 1.62f, 0) * s, new Vector3(0.42f) * s);
-        Part(game, rig, "Helmet", Primitives.Cone, m.Trim, new Vector3(0, 1.9f, 0) * s, new Vector3(0.44f, 0.3f, 0.44f) * s);
+        Part(game, rig, "Head", Primitives.LowSphere, m.Skin, new Vector3(0, 1.62f, 0) * s, new Vector3(0.42f) * s);
+        Part(game, rig, "Helmet", Primitives.LowCone, m.Trim, new Vector3(0, 1.9f, 0) * s, new Vector3(0.44f, 0.3f, 0.44f) * s);
         var legL = Pivot(game, rig, "LegL", new Vector3(-0.15f, 0.7f, 0) * s);
         Part(game, legL, "Leg", Primitives.Box, m.Dark, new Vector3(0, -0.35f, 0) * s, new Vector3(0.2f, 0.7f, 0.24f) * s);
         var legR = Pivot(game, rig, "LegR", new Vector3(0.15f, 0.7f, 0) * s);
@@ -147,8 +147,8 @@ public static class Templates
         var weapon = Pivot(game, rig, "Weapon", new Vector3(0.42f, 1.1f, 0.05f) * s);
         if (look.Spear)
         {
-            Part(game, weapon, "Shaft", Primitives.Cylinder, m.Dark, new Vector3(0, 0.3f, 0.1f) * s, new Vector3(0.06f, 1.7f, 0.06f) * s);
-            Part(game, weapon, "Tip", Primitives.Cone, m.Steel, new Vector3(0, 1.25f, 0.1f) * s, new Vector3(0.14f, 0.25f, 0.14f) * s);
+            Part(game, weapon, "Shaft", Primitives.LowCylinder, m.Dark, new Vector3(0, 0.3f, 0.1f) * s, new Vector3(0.06f, 1.7f, 0.06f) * s);
+            Part(game, weapon, "Tip", Primitives.LowCone, m.Steel, new Vector3(0, 1.25f, 0.1f) * s, new Vector3(0.14f, 0.25f, 0.14f) * s);
         }
         else
         {
@@ -192,7 +192,7 @@ public static class Templates
         var root = new SceneObject(game, name) { Tag = "Giant", Layer = EnemyLayer, Position = start };
         var rig = Pivot(game, root, "Rig", Vector3.Zero);
         Torso(game, root, GiantCloth, new Vector3(0, 1.05f, 0) * s, new Vector3(0.75f, 0.8f, 0.5f) * s);
-        Part(game, rig, "Head", Primitives.Sphere, GiantSkin, new Vector3(0, 1.65f, 0) * s, new Vector3(0.48f) * s);
+        Part(game, rig, "Head", Primitives.LowSphere, GiantSkin, new Vector3(0, 1.65f, 0) * s, new Vector3(0.48f) * s);
         var legL = Pivot(game, rig, "LegL", new Vector3(-0.18f, 0.7f, 0) * s);
         Part(game, legL, "Leg", Primitives.Box, GiantSkin, new Vector3(0, -0.35f, 0) * s, new Vector3(0.26f, 0.7f, 0.3f) * s);
         var legR = Pivot(game, rig, "LegR", new Vector3(0.18f, 0.7f, 0) * s);

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 
 namespace CastleDefense.Platform;
 
@@ -6,7 +7,10 @@ namespace CastleDefense.Platform;
 /// A behaviour attached to one scene object. The frame calls its hooks at fixed moments:
 /// created, enabled, disabled, first frame, every frame, after all updates, trigger entered,
 /// collision, removed. Hooks a component does not override cost nothing per frame.
+/// Every component type keeps its methods in a trimmed build: delayed calls and animation events find
+/// operations by name, and the scene graph looks up which hooks a type overrides.
 /// </summary>
+[DynamicallyAccessedMembers(Operations.Members)]
 public abstract class Component
 {
     private bool _enabled = true;

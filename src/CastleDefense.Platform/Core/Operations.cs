@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Diagnostics.CodeAnalysis;
 using System.Linq.Expressions;
 using System.Reflection;
 
@@ -10,12 +11,23 @@ namespace CastleDefense.Platform;
 /// </summary>
 public static class Operations
 {
+    /// <summary>The members a component type keeps for lookups by name.</summary>
+    internal const DynamicallyAccessedMemberTypes Members = DynamicallyAccessedMemberTypes.PublicMethods | DynamicallyAccessedMemberTypes.NonPublicMethods;
+
     private static readonly ConcurrentDictionary<(Type, string), Action<Component>?> Cache = new();
 
     /// <summary>The operation, or null when the type has no parameterless method of that name.</summary>
-    public static Action<Component>? Find(Type type, string name) => Cache.GetOrAdd((type, name), static key => Build(key.Item1, key.Item2));
+    public static Action<Component>? Find([DynamicallyAccessedMembers(Members)] Type type, string name)
+    {
+        if (Cache.TryGetValue((type, name), out var op)) return op;
+        op = Build(type, name);
+        Cache.TryAdd((type, name), op);
+        return op;
+    }
 
-    private static Action<Component>? Build(Type type, string name)
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification =
+        "The walk goes up from a component type to Component; every type on the way derives from Component, whose annotation keeps their methods.")]
+    private static Action<Component>? Build([DynamicallyAccessedMembers(Members)] Type type, string name)
     {
         const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
         for (var t = type; t != null && t != typeof(object); t = t.BaseType)

@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using System.Reflection;
 
@@ -82,8 +83,13 @@ public sealed class SceneGraph
         _createdScratch.Add(c);
     }
 
-    private static bool Overridden(Type t, string hook) => Overrides.GetOrAdd((t, hook), static k =>
-        k.Item1.GetMethod(k.Item2, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public)!.DeclaringType != typeof(Component));
+    private static bool Overridden([DynamicallyAccessedMembers(Operations.Members)] Type t, string hook)
+    {
+        if (Overrides.TryGetValue((t, hook), out bool overridden)) return overridden;
+        overridden = t.GetMethod(hook, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public)!.DeclaringType != typeof(Component);
+        Overrides.TryAdd((t, hook), overridden);
+        return overridden;
+    }
 
     internal void ComponentAdded(Component c)
     {

@@ -11,6 +11,12 @@ public static class Primitives
     public static readonly MeshData Cylinder = MakeCylinder(16);
     public static readonly MeshData Cone = MakeCone(16);
 
+    // Crowd pieces: a soldier's head, helmet or spear is a handful of pixels on screen, so a wave of a
+    // thousand draws the same silhouettes with a fraction of the triangles, and coarser still far away.
+    public static readonly MeshData LowSphere = MakeSphere(10, 7, "low sphere", MakeSphere(6, 4, "far sphere", closedPoles: true), closedPoles: true);
+    public static readonly MeshData LowCone = MakeCone(8, "low cone", MakeCone(5, "far cone"));
+    public static readonly MeshData LowCylinder = MakeCylinder(6, "low cylinder", MakeCylinder(4, "far cylinder"));
+
     private static MeshData MakeBox()
     {
         var pos = new List<Vector3>(); var nrm = new List<Vector3>(); var idx = new List<int>();
@@ -40,7 +46,7 @@ public static class Primitives
         new[] { 0, 2, 1, 0, 3, 2 });
 
     /// <summary>A sphere of diameter 1.</summary>
-    private static MeshData MakeSphere(int slices, int stacks)
+    private static MeshData MakeSphere(int slices, int stacks, string name = "sphere", MeshData? far = null, bool closedPoles = false)
     {
         var pos = new List<Vector3>(); var nrm = new List<Vector3>(); var idx = new List<int>();
         for (int i = 0; i <= stacks; i++)
@@ -58,13 +64,15 @@ public static class Primitives
             for (int j = 0; j < slices; j++)
             {
                 int a = i * row + j, b = a + row;
-                idx.AddRange(new[] { a, a + 1, b, a + 1, b + 1, b });
+                // The rows at the poles close on one point: one triangle a quad there is enough.
+                if (i > 0 || !closedPoles) idx.AddRange(new[] { a, a + 1, b });
+                if (i < stacks - 1 || !closedPoles) idx.AddRange(new[] { a + 1, b + 1, b });
             }
-        return new MeshData("sphere", pos.ToArray(), nrm.ToArray(), idx.ToArray());
+        return new MeshData(name, pos.ToArray(), nrm.ToArray(), idx.ToArray()) { Far = far };
     }
 
     /// <summary>A cylinder of diameter 1 and height 1 along y.</summary>
-    private static MeshData MakeCylinder(int slices)
+    private static MeshData MakeCylinder(int slices, string name = "cylinder", MeshData? far = null)
     {
         var pos = new List<Vector3>(); var nrm = new List<Vector3>(); var idx = new List<int>();
         for (int j = 0; j <= slices; j++)
@@ -81,7 +89,7 @@ public static class Primitives
         }
         Cap(pos, nrm, idx, slices, 0.5f, Vector3.UnitY);
         Cap(pos, nrm, idx, slices, -0.5f, -Vector3.UnitY);
-        return new MeshData("cylinder", pos.ToArray(), nrm.ToArray(), idx.ToArray());
+        return new MeshData(name, pos.ToArray(), nrm.ToArray(), idx.ToArray()) { Far = far };
     }
 
     private static void Cap(List<Vector3> pos, List<Vector3> nrm, List<int> idx, int slices, float y, Vector3 n)
@@ -101,7 +109,7 @@ public static class Primitives
     }
 
     /// <summary>A cone of base diameter 1 and height 1 along y, base at y = -0.5.</summary>
-    private static MeshData MakeCone(int slices)
+    private static MeshData MakeCone(int slices, string name = "cone", MeshData? far = null)
     {
         var pos = new List<Vector3>(); var nrm = new List<Vector3>(); var idx = new List<int>();
         float slope = 0.5f; // radius over height
@@ -118,6 +126,6 @@ public static class Primitives
             idx.AddRange(new[] { b, b + 1, b + 2 });
         }
         Cap(pos, nrm, idx, slices, -0.5f, -Vector3.UnitY);
-        return new MeshData("cone", pos.ToArray(), nrm.ToArray(), idx.ToArray());
+        return new MeshData(name, pos.ToArray(), nrm.ToArray(), idx.ToArray()) { Far = far };
     }
 }

@@ -33,6 +33,9 @@ public sealed class MeshData
     public Rgba[]? Colors { get; }
     public int[] Indices { get; }
     public int TriangleCount => Indices.Length / 3;
+    /// <summary>A coarser form of the same shape, drawn instead where the piece is far from the camera and a few
+    /// pixels tall; null draws this mesh at every distance.</summary>
+    public MeshData? Far { get; init; }
     public override string ToString() => $"mesh {Name} ({TriangleCount} triangles)";
 }
 

@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Text;
 using System.Text.Json;
 
@@ -93,54 +92,38 @@ public sealed class KeyValueStore
 
     internal string Serialize()
     {
-        var sb = new StringBuilder();
-        sb.Append("{\n  \"format\": ").Append(FormatVersion).Append(",\n  \"ints\": {");
-        AppendMap(sb, _ints.OrderBy(k => k.Key, StringComparer.Ordinal).Select(kv => (kv.Key, kv.Value.ToString(CultureInfo.InvariantCulture))));
-        sb.Append("},\n  \"floats\": {");
-        AppendMap(sb, _floats.OrderBy(k => k.Key, StringComparer.Ordinal).Select(kv => (kv.Key, kv.Value.ToString("R", CultureInfo.InvariantCulture))));
-        sb.Append("}\n}\n");
-        return sb.ToString();
+        var stored = new StoredProgress
+        {
+            Format = FormatVersion,
+            Ints = Sorted(_ints),
+            Floats = Sorted(_floats),
+        };
+        return JsonSerializer.Serialize(stored, StorageJsonContext.Default.StoredProgress) + "\n";
     }
 
-    private static void AppendMap(StringBuilder sb, IEnumerable<(string Key, string Value)> items)
+    /// <summary>A copy filled in key order: the file lists keys sorted, so two saves of the same values are the same bytes.</summary>
+    private static Dictionary<string, T> Sorted<T>(Dictionary<string, T> map)
     {
-        bool first = true;
-        foreach (var (k, v) in items)
-        {
-            sb.Append(first ? "\n    " : ",\n    ").Append(JsonSerializer.Serialize(k)).Append(": ").Append(v);
-            first = false;
-        }
-        if (!first) sb.Append("\n  ");
+        var keys = map.Keys.ToArray();
+        Array.Sort(keys, StringComparer.Ordinal);
+        var sorted = new Dictionary<string, T>(keys.Length, StringComparer.Ordinal);
+        foreach (var k in keys) sorted.Add(k, map[k]);
+        return sorted;
     }
 
     /// <summary>Parses a store file; throws <see cref="FormatException"/> naming what is wrong.</summary>
     internal static (Dictionary<string, int> Ints, Dictionary<string, float> Floats) Parse(string text)
     {
-        JsonDocument doc;
-        try { doc = JsonDocument.Parse(text); }
-        catch (JsonException e) { throw new FormatException($"not valid JSON ({e.Message})"); }
-        using (doc)
-        {
-            var root = doc.RootElement;
-            if (root.ValueKind != JsonValueKind.Object) throw new FormatException("the file is not a JSON object");
-            if (!root.TryGetProperty("format", out var fmt) || fmt.ValueKind != JsonValueKind.Number || fmt.GetInt32() != FormatVersion)
-                throw new FormatException($"\"format\" must be {FormatVersion}");
-            var ints = new Dictionary<string, int>(StringComparer.Ordinal);
-            var floats = new Dictionary<string, float>(StringComparer.Ordinal);
-            if (!root.TryGetProperty("ints", out var i) || i.ValueKind != JsonValueKind.Object) throw new FormatException("\"ints\" is missing");
-            if (!root.TryGetProperty("floats", out var f) || f.ValueKind != JsonValueKind.Object) throw new FormatException("\"floats\" is missing");
-            foreach (var p in i.EnumerateObject())
-            {
-                if (p.Value.ValueKind != JsonValueKind.Number || !p.Value.TryGetInt32(out int v)) throw new FormatException($"ints.{p.Name} is not a 32-bit integer");
-                ints[p.Name] = v;
-            }
-            foreach (var p in f.EnumerateObject())
-            {
-                if (p.Value.ValueKind != JsonValueKind.Number || !p.Value.TryGetSingle(out float v) || !float.IsFinite(v)) throw new FormatException($"floats.{p.Name} is not a finite 32-bit float");
-                floats[p.Name] = v;
-            }
-            return (ints, floats);
-        }
+        StoredProgress? stored;
+        try { stored = JsonSerializer.Deserialize(text, StorageJsonContext.Default.StoredProgress); }
+        catch (JsonException e) { throw new FormatException($"not a valid store file ({e.Message})"); }
+        if (stored == null) throw new FormatException("the file is not a JSON object");
+        if (stored.Format != FormatVersion) throw new FormatException($"\"format\" must be {FormatVersion}");
+        if (stored.Ints == null) throw new FormatException("\"ints\" is missing");
+        if (stored.Floats == null) throw new FormatException("\"floats\" is missing");
+        foreach (var kv in stored.Floats)
+            if (!float.IsFinite(kv.Value)) throw new FormatException($"floats.{kv.Key} is not a finite 32-bit float");
+        return (new Dictionary<string, int>(stored.Ints, StringComparer.Ordinal), new Dictionary<string, float>(stored.Floats, StringComparer.Ordinal));
     }
 
     private void Load(Action<string> log)

@@ -39,9 +39,7 @@ public sealed class PlayerSettings
         Changed?.Invoke();
     }
 
-    private sealed record Stored(float MasterVolume = 1f, float EffectsVolume = 1f, bool Mute = false, bool Fullscreen = false, bool VSync = true, bool ShowFps = false);
-
-    private static readonly JsonSerializerOptions Json = new() { WriteIndented = true, PropertyNamingPolicy = JsonNamingPolicy.CamelCase };
+    internal sealed record Stored(float MasterVolume = 1f, float EffectsVolume = 1f, bool Mute = false, bool Fullscreen = false, bool VSync = true, bool ShowFps = false);
 
     /// <summary>Reads the settings in <paramref name="folder"/>; missing means defaults, damaged means defaults and a log line.</summary>
     public static PlayerSettings Load(string folder, Action<string>? log = null)
@@ -52,7 +50,7 @@ public sealed class PlayerSettings
         {
             try
             {
-                var stored = JsonSerializer.Deserialize<Stored>(File.ReadAllText(path), Json) ?? throw new JsonException("empty");
+                var stored = JsonSerializer.Deserialize(File.ReadAllText(path), SettingsJsonContext.Default.Stored) ?? throw new JsonException("empty");
                 s._master = Math.Clamp(float.IsFinite(stored.MasterVolume) ? stored.MasterVolume : 1f, 0f, 1f);
                 s._effects = Math.Clamp(float.IsFinite(stored.EffectsVolume) ? stored.EffectsVolume : 1f, 0f, 1f);
                 s._mute = stored.Mute; s._fullscreen = stored.Fullscreen; s._vsync = stored.VSync; s._showFps = stored.ShowFps;
@@ -77,7 +75,7 @@ public sealed class PlayerSettings
             var stored = new Stored(_master, _effects, _mute, _fullscreen, _vsync, _showFps);
             using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
             {
-                JsonSerializer.Serialize(fs, stored, Json);
+                JsonSerializer.Serialize(fs, stored, SettingsJsonContext.Default.Stored);
                 fs.Flush(flushToDisk: true);
             }
             File.Move(tmp, FilePath, overwrite: true);
@@ -87,4 +85,12 @@ public sealed class PlayerSettings
             // A preference that cannot be saved still applies for this run.
         }
     }
+}
+
+/// <summary>The settings file's JSON, made at compile time (no serializer reflection, so trimmed builds keep it):
+/// camel-case names, indented.</summary>
+[JsonSourceGenerationOptions(WriteIndented = true, PropertyNamingPolicy = JsonKnownNamingPolicy.CamelCase)]
+[JsonSerializable(typeof(PlayerSettings.Stored))]
+internal sealed partial class SettingsJsonContext : JsonSerializerContext
+{
 }

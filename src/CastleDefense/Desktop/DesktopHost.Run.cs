@@ -15,6 +15,9 @@ public static unsafe partial class DesktopHost
     /// <summary>Draw calls of the last frame (the 3D scene; the HUD goes through Raylib's own batch).</summary>
     public static int LastDrawCalls => LastStats.DrawCalls;
 
+    /// <summary>The bare loop of the last run that asked for one (<see cref="WindowOptions.CaptureFloor"/>), or null.</summary>
+    public static FloorRun? LastFloor { get; private set; }
+
     /// <summary>Frames drawn by the current or last run.</summary>
     public static long FramesDrawn { get; private set; }
 
@@ -38,6 +41,7 @@ public static unsafe partial class DesktopHost
 
         FramesDrawn = 0;
         LastStats = default;
+        LastFloor = null;
         _borderless = false;
         _vsync = false;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
@@ -67,6 +71,7 @@ public static unsafe partial class DesktopHost
 
             if (options.MaxFrames is <= 0) return 0;
             int stepsPerFrame = 1;
+            SceneRenderer.CapturedFrame? kept = null;
             while (true)
             {
                 input.Poll();
@@ -101,8 +106,10 @@ public static unsafe partial class DesktopHost
                 string? shot = last ? options.ScreenshotPath : userShot ? UserScreenshotPath(options.DataFolder) : null;
                 DrawFrame(game, scene, hud, shot);
                 if (userShot && shot != null) game.Log.Info($"Screenshot saved: {shot}");
+                if (kept == null && options.CaptureFloor is { } capture && capture(game)) kept = scene.Capture();
                 if (last) break;
             }
+            if (kept != null && options.FloorFrames > 0) LastFloor = DrawFloor(scene, kept, options.FloorFrames);
             return 0;
         }
         finally
@@ -114,6 +121,27 @@ public static unsafe partial class DesktopHost
             audio?.Dispose();
             Raylib.CloseWindow();
         }
+    }
+
+    /// <summary>Draws a kept frame again and again with nothing of the game around it: a clear, the 3D
+    /// instances, the swap. What the game's frame costs beyond this is the game's own.</summary>
+    private static FloorRun DrawFloor(SceneRenderer scene, SceneRenderer.CapturedFrame frame, int frames)
+    {
+        var ms = new double[frames];
+        var background = new Color(0, 0, 0, 255);
+        long last = Stopwatch.GetTimestamp();
+        // One frame first, as for the game's: its time since the game's last frame is not a loop frame's.
+        for (int f = -1; f < frames && !Raylib.WindowShouldClose(); f++)
+        {
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(background);
+            scene.DrawCaptured(frame);
+            Raylib.EndDrawing();
+            long now = Stopwatch.GetTimestamp();
+            if (f >= 0) ms[f] = (now - last) * 1000.0 / Stopwatch.Frequency;
+            last = now;
+        }
+        return new FloorRun(ms, frame.DrawCalls, frame.Instances, frame.Triangles);
     }
 
     private static bool _borderless, _vsync;

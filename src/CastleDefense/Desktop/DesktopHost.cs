@@ -20,7 +20,17 @@ public sealed class WindowOptions
     public bool IgnoreDevices { get; init; }
     /// <summary>Where F12 writes its screenshots (a "screenshots" folder is made in it); null: the working folder.</summary>
     public string? DataFolder { get; init; }
+    /// <summary>Benchmarks: asked after every drawn frame; the first frame it returns true for is kept, and once
+    /// the run ends that frame's 3D instances are drawn again <see cref="FloorFrames"/> times in the same
+    /// window without the game (<see cref="DesktopHost.LastFloor"/>).</summary>
+    public Func<Game, bool>? CaptureFloor { get; init; }
+    /// <summary>Frames of the bare loop that draws the kept frame; 0 draws none.</summary>
+    public int FloorFrames { get; init; }
 }
+
+/// <summary>A kept frame drawn again by a bare loop: what one loop frame cost (wall time from one drawn frame to
+/// the next, the 60 FPS cap included, as for the game's frames) and what it drew.</summary>
+public sealed record FloorRun(double[] FrameMilliseconds, int DrawCalls, int Instances, long Triangles);
 
 /// <summary>The desktop window: draws the game's scene lit in 3D with the HUD on top, and feeds it input.</summary>
 public static partial class DesktopHost

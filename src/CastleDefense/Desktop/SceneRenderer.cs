@@ -29,7 +29,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Meshes and batches unused for this many frames are released (scene changes, one-off meshes).</summary>
     private const int EvictAfterFrames = 600;
 
-    private sealed class GpuMesh
+    internal sealed class GpuMesh
     {
         public Mesh Mesh;
         public bool Valid;
@@ -38,7 +38,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         public Vector3 Center, Extents;   // local bounding box
     }
 
-    private sealed class Batch
+    internal sealed class Batch
     {
         public required MeshData Data;
         public required PMaterial Material;
@@ -69,7 +69,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private const float MaxBlobHeight = 2f;
     private const float MaxBlobFootprint = 4f;
     private static readonly PMaterial BlobMaterial = new("contact shadow", new Rgba(0, 0, 0, 110)) { Emission = 1f };
-    private static readonly MeshData BlobMesh = MakeBlob(20);
+    private static readonly MeshData BlobMesh = MakeBlob(10);
+
+    // A mesh with a coarser form (MeshData.Far) is drawn in it where a metre spans fewer pixels than this:
+    // a soldier's head there is some ten pixels tall and reads the same with a third of the triangles.
+    private const float FarPixelsPerMetre = 22f;
+    private Vector3 _eye;
+    private float _farDistance2 = float.PositiveInfinity;
     private Batch? _blobs;
     private readonly List<Bounds> _shadowBoxes = new();
 
@@ -126,13 +132,21 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         long t0 = Stopwatch.GetTimestamp();
         _frame++;
+        Vector2 screenSize = game.Ui.ScreenSize;
+        float pixelsPerMetreAtOne = MathF.Max(1f, screenSize.Y) / (2f * MathF.Tan(camera.FieldOfView * MathF.PI / 360f));
+        float farDistance = pixelsPerMetreAtOne / FarPixelsPerMetre;
+        _farDistance2 = farDistance * farDistance;
+        _eye = camera.Position;
         Collect(game);
         long t1 = Stopwatch.GetTimestamp();
 
         Vector2 screen = game.Ui.ScreenSize;
         float aspect = screen.X / MathF.Max(1f, screen.Y);
-        Begin3D(camera.ViewMatrix, RaylibConvert.GlPerspective(camera.FieldOfView, aspect, Platform.Camera.NearPlane, Platform.Camera.FarPlane));
-        SetLight(DirectionalLight.Main(game));
+        _view = camera.ViewMatrix;
+        _projection = RaylibConvert.GlPerspective(camera.FieldOfView, aspect, Platform.Camera.NearPlane, Platform.Camera.FarPlane);
+        Begin3D(_view, _projection);
+        _light = LightOf(DirectionalLight.Main(game));
+        ApplyLight(_light);
 
         int calls = 0, instances = 0; long triangles = 0;
         // Opaque first, then see-through materials without depth writes so they do not hide each other.
@@ -248,7 +262,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 var offset = r.MeshOffset;
                 var placed = offset.IsIdentity ? world : offset * world;
                 var m = r.Material ?? Fallback;
-                var gpu = Add(mesh, m, placed);
+                var drawn = mesh.Far is { } far && Vector3.DistanceSquared(placed.Translation, _eye) > _farDistance2 ? far : mesh;
+                var gpu = Add(drawn, m, placed);
                 if (gpu != null && _blobs != null && m.Color.A == 255 && m.Emission < 0.5f)
                 {
                     var box = Bounds.Of(gpu.Center, gpu.Extents, placed);
@@ -377,7 +392,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
         else Raylib.DrawMeshInstanced(b.Gpu.Mesh, m, b.Transforms, b.Count);
     }
 
-    private void SetLight(DirectionalLight? light)
+    /// <summary>The light as the shader takes it: unit direction, colour times intensity, ambient.</summary>
+    internal readonly record struct LightValues(Vector3 Direction, Vector3 Color, Vector3 Ambient);
+
+    private static LightValues LightOf(DirectionalLight? light)
     {
         Vector3 dir = -Vector3.UnitY, color = Vector3.Zero, ambient = Vector3.One;
         if (light != null)
@@ -387,15 +405,64 @@ internal sealed unsafe class SceneRenderer : IDisposable
             color = RaylibConvert.ToVector3(light.Color, MathF.Max(0f, light.Intensity));
             ambient = RaylibConvert.ToVector3(light.Ambient);
         }
-        Apply(_single.Shader, _singleSlots);
-        Apply(_instanced.Shader, _instancedSlots);
+        return new LightValues(dir, color, ambient);
+    }
 
-        void Apply(Shader sh, in ShaderSlots s)
+    private void ApplyLight(in LightValues light)
+    {
+        Apply(_single.Shader, _singleSlots, light);
+        Apply(_instanced.Shader, _instancedSlots, light);
+
+        static void Apply(Shader sh, in ShaderSlots s, in LightValues l)
         {
-            Raylib.SetShaderValue(sh, s.LightDir, dir, ShaderUniformDataType.Vec3);
-            Raylib.SetShaderValue(sh, s.LightColor, color, ShaderUniformDataType.Vec3);
-            Raylib.SetShaderValue(sh, s.Ambient, ambient, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(sh, s.LightDir, l.Direction, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(sh, s.LightColor, l.Color, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(sh, s.Ambient, l.Ambient, ShaderUniformDataType.Vec3);
         }
+    }
+
+    // ---------- the floor: one drawn frame kept and drawn again without the game ----------
+
+    private Matrix4x4 _view, _projection;
+    private LightValues _light;
+
+    /// <summary>The instances of one drawn frame, grouped as they were drawn, with the camera and the light.</summary>
+    internal sealed class CapturedFrame
+    {
+        public required Matrix4x4 View, Projection;
+        public required LightValues Light;
+        public required List<Batch> Batches;
+        public Batch? Blobs;
+        public int DrawCalls, Instances;
+        public long Triangles;
+    }
+
+    /// <summary>Copies what the last <see cref="Draw"/> sent to the GPU (particles aside), to be drawn again
+    /// by <see cref="DrawCaptured"/> while this renderer still holds the meshes.</summary>
+    public CapturedFrame Capture()
+    {
+        var f = new CapturedFrame { View = _view, Projection = _projection, Light = _light, Batches = new List<Batch>(_frameBatches.Count) };
+        foreach (var b in _frameBatches) f.Batches.Add(Copy(b));
+        if (_blobs is { Count: > 0 } blobs) f.Blobs = Copy(blobs);
+        foreach (var b in f.Batches) { f.DrawCalls++; f.Instances += b.Count; f.Triangles += (long)b.Gpu.Triangles * b.Count; }
+        if (f.Blobs != null) { f.DrawCalls++; f.Triangles += (long)f.Blobs.Gpu.Triangles * f.Blobs.Count; }
+        return f;
+
+        static Batch Copy(Batch b) => new() { Data = b.Data, Material = b.Material, Gpu = b.Gpu, Transforms = b.Transforms[..b.Count], Count = b.Count };
+    }
+
+    /// <summary>Draws a captured frame with nothing else around it: the same meshes, instances, shader and
+    /// passes as the game's frame, without walking a scene.</summary>
+    public void DrawCaptured(CapturedFrame f)
+    {
+        Begin3D(f.View, f.Projection);
+        ApplyLight(f.Light);
+        foreach (var b in f.Batches) if (b.Material.Color.A == 255) DrawBatch(b);
+        Rlgl.DisableDepthMask();
+        if (f.Blobs != null) DrawBatch(f.Blobs);
+        foreach (var b in f.Batches) if (b.Material.Color.A < 255) DrawBatch(b);
+        Rlgl.EnableDepthMask();
+        End3D();
     }
 
     /// <summary>Loads the camera's view and projection into rlgl, as BeginMode3D does for a Raylib camera.</summary>

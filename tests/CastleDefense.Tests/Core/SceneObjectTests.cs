@@ -110,6 +110,13 @@ public class SceneObjectTests
         Assert.Equal(2, g.Scene.FindAllByTag("Enemy").Length);
     }
 
+    /// <summary>A generator that always draws its lowest or its highest value.</summary>
+    private sealed class Extreme(bool highest) : Random
+    {
+        public override int Next(int maxValue) => highest ? maxValue - 1 : 0;
+        public override int Next(int minValue, int maxValue) => highest ? maxValue - 1 : minValue;
+    }
+
     [Theory]
     [InlineData(0f, 1f)]
     [InlineData(-3f, 3f)]
@@ -119,6 +126,9 @@ public class SceneObjectTests
         var r = new RandomSource(1);
         for (int i = 0; i < 2000; i++) Assert.InRange(r.Range(min, max), min, max);
         Assert.Equal(min, new RandomSource(3).Range(min, min));
+        // The generator's lowest and highest draws reach the two ends exactly.
+        Assert.Equal(min, new RandomSource(new Extreme(highest: false)).Range(min, max));
+        Assert.Equal(max, new RandomSource(new Extreme(highest: true)).Range(min, max));
     }
 
     [Fact]
@@ -128,8 +138,33 @@ public class SceneObjectTests
         var seen = new HashSet<int>();
         for (int i = 0; i < 500; i++) seen.Add(a.Range(3, 10));
         Assert.Equal(Enumerable.Range(3, 7).ToHashSet(), seen);
+        Assert.Equal(9, new RandomSource(new Extreme(highest: true)).Range(3, 10));
+        Assert.Equal(3, new RandomSource(new Extreme(highest: true)).Range(3, 3));
         var x = new RandomSource(5); var y = new RandomSource(5);
         Assert.Equal(Enumerable.Range(0, 20).Select(_ => x.Range(0, 1000)), Enumerable.Range(0, 20).Select(_ => y.Range(0, 1000)));
+    }
+
+    [Fact]
+    public void ConsecutiveSeedsDrawUnrelatedFirstNumbers()
+    {
+        // Over a run of neighbouring seeds the first draws neither follow the seed nor crowd into a few values.
+        const int n = 1000;
+        var draws = Enumerable.Range(7000, n).Select(s => (double)new RandomSource(s).Range(0f, 1f)).ToArray();
+        double meanSeed = (n - 1) / 2.0, meanDraw = draws.Average();
+        double cov = 0, varSeed = 0, varDraw = 0;
+        for (int i = 0; i < n; i++)
+        {
+            cov += (i - meanSeed) * (draws[i] - meanDraw);
+            varSeed += (i - meanSeed) * (i - meanSeed);
+            varDraw += (draws[i] - meanDraw) * (draws[i] - meanDraw);
+        }
+        Assert.InRange(cov / Math.Sqrt(varSeed * varDraw), -0.1, 0.1);
+        var tenths = draws.GroupBy(d => Math.Min(9, (int)(d * 10))).ToDictionary(g => g.Key, g => g.Count());
+        Assert.Equal(10, tenths.Count);
+        Assert.All(tenths.Values, c => Assert.InRange(c, 60, 140));
+        // Neighbouring seeds are not a fixed step apart either.
+        var steps = draws.Zip(draws.Skip(1), (a, b) => Math.Round(b - a, 2)).Distinct().Count();
+        Assert.True(steps > 100, $"only {steps} distinct steps between neighbouring seeds");
     }
 
     [Fact]

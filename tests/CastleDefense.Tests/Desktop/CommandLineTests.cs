@@ -137,6 +137,7 @@ public class CommandLineTests
 
         var events = File.ReadAllLines(trace).Select(l => JsonDocument.Parse(l).RootElement).ToList();
         string Type(JsonElement e) => e.GetProperty("type").GetString()!;
+        Assert.StartsWith(AppVersion.Title + " (", events[0].GetProperty("line").GetString());   // the run's first line names the build
         var scenes = events.Where(e => Type(e) == "scene").Select(e => e.GetProperty("index").GetInt32()).ToList();
         Assert.Equal(new[] { 0, 1, 2, 3, 4 }, scenes);
         var writes = events.Where(e => Type(e) == "store").Select(e => $"{e.GetProperty("key").GetString()}={e.GetProperty("int").GetInt32()}").ToList();
@@ -165,12 +166,21 @@ public class CommandLineTests
     }
 
     [Fact]
-    public void HelpListsEveryOption()
+    public void HelpListsEveryOptionAndTheVersionIsTheReleaseNumberOfTheBuild()
     {
         var (code, output, _) = Run("--help");
         Assert.Equal(0, code);
-        foreach (var flag in new[] { "--headless", "--scene", "--save-dir", "--content", "--seed", "--frames", "--seconds", "--script", "--trace", "--screenshot" })
+        foreach (var flag in new[] { "--headless", "--scene", "--save-dir", "--content", "--seed", "--frames", "--seconds", "--script", "--trace", "--screenshot", "--version" })
             Assert.Contains(flag, output);
+
+        var root = new DirectoryInfo(AppContext.BaseDirectory);
+        while (!File.Exists(Path.Combine(root.FullName, "Directory.Build.props"))) root = root.Parent!;
+        var props = System.Xml.Linq.XDocument.Load(Path.Combine(root.FullName, "Directory.Build.props"));
+        string release = props.Descendants("Version").Single().Value;
+        var (vcode, version, verr) = Run("--version");
+        Assert.Equal(0, vcode);
+        Assert.Equal($"CastleDefense {release}", version.Trim());
+        Assert.Equal("", verr);
     }
 }
 

@@ -81,6 +81,12 @@ public class GiantTests
         var w = new Vector3(0, 0, -20);
         using var t = Open(Giants(new GiantSetup(new Vector3(0, 0, -23), new[] { w, new Vector3(0, 0, -12) }, 2f)));
         var giant = GiantNamed(t, "Giant1");
+        // Once released and past its first frame (where it draws its speed), the giant is given a known speed
+        // from a known start, so its last step lands on the waypoint from further than the waypoint's 0.01 reach.
+        t.StepUntil(() => giant.Owner.ActiveSelf, 1, "the giant released");
+        t.Step();
+        giant.speed = 1.9f;
+        giant.Owner.Position = new Vector3(0, 0, -23);
         t.StepUntil(() => giant.Owner.Position == w, 5, "the giant on the waypoint");
         Assert.Equal(0, giant.index);
         t.Step();

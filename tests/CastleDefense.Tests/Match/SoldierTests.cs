@@ -98,7 +98,8 @@ public class SoldierTests
     [Fact]
     public void ASoldierWhoseTemplateDoesNotMoveStandsWhereItWasSpawned()
     {
-        using var t = Open(Basic().WithWave(2, spawnDelay: 0.3f), afterAssembly: g =>
+        // Two points far apart: the two soldiers cannot spawn close enough for separation to push them.
+        using var t = Open(Basic().WithSpawnPoints(new Vector3(-3, 0, -19), new Vector3(3, 0, -19)).WithWave(2, spawnDelay: 0.3f), afterAssembly: g =>
         {
             var walking = EnemySpawner.instance!.enemyPrefab!;
             EnemySpawner.instance.enemyPrefab = new Template("Sentry", game =>
