@@ -63,9 +63,9 @@ public sealed class CampaignBench : IBenchmark
         var campaign = new Campaign { Content = content, Seed = seed, Style = style, BuysUpgrades = buys, GameSeconds = minutes * 60, Progress = ints, FloatProgress = floats };
         string who = style.ToString().ToLowerInvariant() + (buys ? "" : ", never buys");
         Console.WriteLine($"campaign: {who}, seed {seed}, {minutes:0.#} minutes of game time from a fresh install");
-        Console.WriteLine($"{"build",5} {"level",5} {"coins",6} {"bought",6} {"outcome",-10} {"game min",8}");
+        Console.WriteLine($"{"build",5} {"level",5} {"coins",6} {"bought",6} {"outcome",-10} {"game min",8} {"castle",6}");
         var clock = Stopwatch.StartNew();
-        var rows = campaign.Run(r => Console.WriteLine($"{r.BuildIndex,5} {r.LevelNumber,5} {r.CoinsAtStart,6} {r.Purchases,6} {r.Outcome,-10} {r.EndTime / 60,8:0.0}"));
+        var rows = campaign.Run(r => Console.WriteLine($"{r.BuildIndex,5} {r.LevelNumber,5} {r.CoinsAtStart,6} {r.Purchases,6} {r.Outcome,-10} {r.EndTime / 60,8:0.0} {r.CastleLeft,6:0}"));
         Console.WriteLine();
         Console.WriteLine("level  won lost");
         foreach (var g in rows.GroupBy(r => r.LevelNumber).OrderBy(g => g.Key))

@@ -40,7 +40,7 @@ public sealed class AutoPlayer
         if (style == PlayStyle.Human)
         {
             ShotInterval = 1.0;
-            Lead = 0.4f;
+            Lead = 0.2f;   // a person leads a walking crowd a little, far less than it walks before the blast
             _hand = new Random(seed);
         }
     }
@@ -133,7 +133,7 @@ public sealed class AutoPlayer
         if (cam == null) return;
         var screen = cam.WorldToScreenPoint(target.Value);
         var at = new Vector2(screen.X, screen.Y);
-        if (screen.Z <= 0 || game.Ui.HitTest(at) != null) { _nextAction = game.Clock.RealTime + 0.2; return; }
+        if (screen.Z <= 0 || game.Ui.HitTest(at) != null) { _seen = null; _nextAction = game.Clock.RealTime + 0.2; return; }
         Tap(game, at, frame, 0.1);
         _nextShot = game.Clock.Time + ShotInterval;
         _seen = null;

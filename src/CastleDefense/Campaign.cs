@@ -16,8 +16,8 @@ public sealed class Campaign
 {
     /// <summary>One level played: the scene, its level number, the stored coins when it opened, the purchases
     /// made in its shop, how it ended ("victory", "defeat", "capped" or "unfinished" when time ran out) and
-    /// the game time at its end.</summary>
-    public sealed record Row(int BuildIndex, int LevelNumber, int CoinsAtStart, int Purchases, string Outcome, double EndTime);
+    /// the game time at its end, and the castle's health as it ended (what was left to spare).</summary>
+    public sealed record Row(int BuildIndex, int LevelNumber, int CoinsAtStart, int Purchases, string Outcome, double EndTime, float CastleLeft);
 
     public required GameContent Content { get; init; }
     public int Seed { get; init; } = 1;
@@ -48,10 +48,11 @@ public sealed class Campaign
 
         var rows = new List<Row>();
         int frames = 0, victories = 0, defeats = 0, build = -1, level = 0, coins = 0;
+        float castleLeft = 0;
         bool capped = false;
         void Close(string outcome)
         {
-            var row = new Row(build, level, coins, purchases, outcome, game.Clock.Time);
+            var row = new Row(build, level, coins, purchases, outcome, game.Clock.Time, castleLeft);
             rows.Add(row);
             report?.Invoke(row);
         }
@@ -74,6 +75,7 @@ public sealed class Campaign
                 frames = 0;
                 capped = false;
             }
+            else if (Level.CastleScript.instance is { } castle) castleLeft = castle.health;
             if (build >= 1 && frames >= MaxFramesPerLevel && !game.SceneManager.IsLoadPending)
             {
                 if (!capped) { capped = true; game.Input.PressKey(Key.R); }

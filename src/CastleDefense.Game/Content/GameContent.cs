@@ -201,6 +201,7 @@ public sealed record LevelDefinition
         };
         a.RejectUnknown();
         f.RejectUnknown();
+        LevelReachability.Check(def);
         return def;
     }
 }
