@@ -178,7 +178,7 @@ public sealed class AutoPlayer
     private Vector3? DensestSoldiers(Game game)
     {
         _grid.Clear();
-        foreach (var tag in new[] { "Enemy", "Giant" })
+        foreach (var tag in new[] { Tags.Enemy, Tags.Giant })
             foreach (var o in game.Scene.FindAllByTag(tag))
             {
                 var body = o.Get<RigidBody>();

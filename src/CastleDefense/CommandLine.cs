@@ -21,7 +21,6 @@ public static class CommandLine
         }
         if (options.Help) { stdout.WriteLine(RunOptions.Usage); return ExitCodes.Ok; }
         if (options.Version) { stdout.WriteLine(AppVersion.Title); return ExitCodes.Ok; }
-        if (options.StoreWriteLoop) return StoreWriteLoop.Run(Session.ResolveSaveDir(options), stdout, stderr);
 
         InputScript? script = null;
         if (options.ScriptPath != null)
@@ -40,6 +39,10 @@ public static class CommandLine
         Session session;
         try
         {
+            string saveDir = Session.ResolveSaveDir(options);
+            // An output of the run must not land on a file the game keeps: a trace over progress.json would wipe it.
+            CheckOutput("--trace", options.TracePath, saveDir);
+            CheckOutput("--screenshot", options.ScreenshotPath, saveDir);
             trace = OpenTrace(options.TracePath, stdout);
             session = Session.Start(options, trace);
         }
@@ -49,47 +52,76 @@ public static class CommandLine
             stderr.WriteLine($"CastleDefense: {e.Message}");
             return e.ExitCode;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            stderr.WriteLine($"CastleDefense: trace file {options.TracePath}: cannot be written ({e.Message})");
-            return ExitCodes.Usage;
-        }
 
         using (session)
         {
+            int code;
             try
             {
                 var player = options.AutoPlay ? new AutoPlayer(options.AutoPlayStyle, options.Seed) : null;
                 Action<Game>? feed = script != null ? script.Feed : player != null ? player.Feed : null;
-                int code = options.Headless ? RunHeadless(session, options, script, feed) : RunWindow(session, options, feed);
-                session.TraceStoreContents();
-                return code;
+                code = options.Headless ? RunHeadless(session, options, script, feed) : RunWindow(session, options, feed);
             }
             catch (ScriptException e)
             {
+                // The log file and the trace get the line too; the console gets it once, below.
+                session.Game.Log.ToConsole = false;
                 session.Game.Log.Error(e.Message);
                 stderr.WriteLine($"CastleDefense: {e.Message}");
                 return ExitCodes.Script;
             }
+            session.TraceStoreContents();
+            session.Game.Trace.Flush();
+            // The trace's own log line already said what could not be written.
+            if (code == ExitCodes.Ok && session.Game.Trace.Failed) code = ExitCodes.OutputFailed;
+            return code;
         }
+    }
+
+    private static bool SamePath(string a, string b) =>
+        string.Equals(a, b, OperatingSystem.IsWindows() || OperatingSystem.IsMacOS() ? StringComparison.OrdinalIgnoreCase : StringComparison.Ordinal);
+
+    /// <summary>The file a path names in the end, following links.</summary>
+    private static string FinalPath(string path)
+    {
+        string full = Path.GetFullPath(path);
+        try { return File.Exists(full) ? new FileInfo(full).ResolveLinkTarget(returnFinalTarget: true)?.FullName ?? full : full; }
+        catch (IOException) { return full; }
+    }
+
+    private static void CheckOutput(string option, string? path, string saveDir)
+    {
+        if (path == null || path == "-") return;
+        string target = FinalPath(path);
+        foreach (var file in SaveFolder.Files(saveDir))
+            if (SamePath(target, FinalPath(file)))
+                throw new StartupException(ExitCodes.Usage, $"option {option}: {path} is the game's own {Path.GetFileName(file)}; write the {(option == "--trace" ? "trace" : "screenshot")} somewhere else");
     }
 
     private static TextWriter? OpenTrace(string? path, TextWriter stdout)
     {
         if (path == null) return null;
         if (path == "-") return TextWriter.Synchronized(stdout);
-        var full = Path.GetFullPath(path);
-        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
-        return new StreamWriter(full, append: false) { AutoFlush = false };
+        try
+        {
+            var full = Path.GetFullPath(path);
+            Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+            return new StreamWriter(full, append: false) { AutoFlush = false };
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new StartupException(ExitCodes.Usage, $"option --trace: {path} cannot be written ({e.Message})");
+        }
     }
 
     /// <summary>Steps the game with fixed 1/60 s frames until the frame or time limit.</summary>
     public static int RunHeadless(Session session, RunOptions options, InputScript? script, Action<Game>? feed)
     {
         var game = session.Game;
+        // A script's times are bounded when it is read, so a run sized by its last command is bounded too.
         long frames = options.Frames
             ?? (long)Math.Ceiling((options.Seconds ?? Math.Max(DefaultHeadlessSeconds, (script?.LastTime ?? 0) + 1)) / Game.FixedFrameTime);
-        for (long i = 0; i < frames; i++)
+        for (long i = 0; i < frames && !game.QuitRequested; i++)
         {
             feed?.Invoke(game);
             game.Step(Game.FixedFrameTime);
@@ -110,6 +142,7 @@ public static class CommandLine
             BeforeFrame = feed,
             IgnoreDevices = feed != null,
             DataFolder = session.SaveDir,
+            ContentFolder = session.ContentDir,
         };
         return DesktopHost.Run(session.Game, window);
     }

@@ -33,16 +33,24 @@ public sealed class InputScript
     /// <summary>Run time (seconds) of the last timed command, to size a run that has no explicit length.</summary>
     public double LastTime => _commands.Count == 0 ? 0 : _commands.Max(c => c.Time ?? (c.Frame!.Value / 60.0));
 
+    /// <summary>The largest script file read: about half a million commands.</summary>
+    public const int MaxFileBytes = 16 << 20;
+
     public static InputScript Load(string path)
     {
-        string[] lines;
-        try { lines = File.ReadAllLines(path); }
+        string text;
+        try { text = System.Text.Encoding.UTF8.GetString(SafeFile.ReadBounded(path, MaxFileBytes)); }
+        catch (FileTooLargeException e) { throw new ScriptException($"{path}: {e.Message}; a script is one command a line"); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             throw new ScriptException($"{path}: cannot be read ({e.Message})");
         }
-        return Parse(path, lines);
+        if (text.Length > 0 && text[0] == '\uFEFF') text = text[1..];
+        return Parse(path, text.Split('\n').Select(l => l.TrimEnd('\r')).ToArray());
     }
+
+    /// <summary>The last frame number a script may name: the frames of <see cref="RunOptions.MaxSeconds"/>.</summary>
+    public const long MaxFrame = (long)(RunOptions.MaxSeconds * 60);
 
     public static InputScript Parse(string file, IReadOnlyList<string> lines)
     {
@@ -53,18 +61,19 @@ public sealed class InputScript
             if (line.Length == 0 || line.StartsWith('#')) continue;
             var parts = line.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
             ScriptException Bad(string problem) => new($"{file}:{i + 1}: {problem}");
-            if (parts.Length < 2) throw Bad($"expected a time and a command, got '{line}'");
+            if (parts.Length < 2) throw Bad($"expected a time and a command, got '{RunOptions.Shown(line)}'");
             double? time = null; long? frame = null;
             if (parts[0].StartsWith('@'))
             {
-                if (!long.TryParse(parts[0].AsSpan(1), NumberStyles.None, CultureInfo.InvariantCulture, out long f) || f < 1)
-                    throw Bad($"'{parts[0]}' is not a frame number (@1 or more)");
+                if (!long.TryParse(parts[0].AsSpan(1), NumberStyles.None, CultureInfo.InvariantCulture, out long f) || f < 1 || f > MaxFrame)
+                    throw Bad($"'{RunOptions.Shown(parts[0])}' is not a frame number (@1 to @{MaxFrame})");
                 frame = f;
             }
             else
             {
-                if (!double.TryParse(parts[0], NumberStyles.Float, CultureInfo.InvariantCulture, out double t) || !(t >= 0) || double.IsInfinity(t))
-                    throw Bad($"'{parts[0]}' is not a time in seconds");
+                // Bounded as --seconds is: a run sized by its last command must end.
+                if (!double.TryParse(parts[0], NumberStyles.Float, CultureInfo.InvariantCulture, out double t) || !(t >= 0) || t > RunOptions.MaxSeconds)
+                    throw Bad($"'{RunOptions.Shown(parts[0])}' is not a time in seconds (0 to {RunOptions.MaxSeconds})");
                 time = t;
             }
             string verb = parts[1].ToLowerInvariant();
@@ -75,15 +84,15 @@ public sealed class InputScript
                 "tapworld" => 3,
                 "click" or "key" => 1,
                 "up" => 0,
-                _ => throw Bad($"unknown command '{parts[1]}' (tap, tapworld, click, down, move, up, key)"),
+                _ => throw Bad($"unknown command '{RunOptions.Shown(parts[1])}' (tap, tapworld, click, down, move, up, key)"),
             };
             if (args.Length != expected) throw Bad($"'{verb}' takes {expected} argument{(expected == 1 ? "" : "s")}, got {args.Length}");
             if (verb is "tap" or "down" or "move" or "tapworld")
                 foreach (var a in args)
                     if (!float.TryParse(a, NumberStyles.Float, CultureInfo.InvariantCulture, out float v) || !float.IsFinite(v))
-                        throw Bad($"'{a}' is not a number");
+                        throw Bad($"'{RunOptions.Shown(a)}' is not a number");
             if (verb == "key" && !Enum.TryParse<Key>(args[0], ignoreCase: true, out _))
-                throw Bad($"unknown key '{args[0]}' (letters A-Z, Digit0-Digit9, Space, Enter, Escape, Tab, F1-F12, ...)");
+                throw Bad($"unknown key '{RunOptions.Shown(args[0])}' (letters A-Z, Digit0-Digit9, Space, Enter, Escape, Tab, F1-F12, ...)");
             list.Add(new Command(i + 1, time, frame, verb, args));
         }
         // Commands run in time order; equal times keep file order.
@@ -123,7 +132,7 @@ public sealed class InputScript
             {
                 var cam = game.MainCamera ?? throw new ScriptException($"{_file}:{c.Line}: tapworld needs a main camera, and the scene has none");
                 var p = cam.WorldToScreenPoint(new Vector3(F(0), F(1), F(2)));
-                if (p.Z <= 0) throw new ScriptException($"{_file}:{c.Line}: the point ({c.Args[0]}, {c.Args[1]}, {c.Args[2]}) is behind the camera");
+                if (p.Z <= 0) throw new ScriptException($"{_file}:{c.Line}: the point ({F(0)}, {F(1)}, {F(2)}) is behind the camera");
                 Tap(game, new Vector2(p.X, p.Y), frame);
                 break;
             }
@@ -132,7 +141,7 @@ public sealed class InputScript
                 var o = game.Scene.FindByName(c.Args[0]);
                 var ui = o?.Get<UiElement>();
                 if (o == null || ui == null || !o.ActiveInHierarchy)
-                    throw new ScriptException($"{_file}:{c.Line}: no active UI element named '{c.Args[0]}' in scene {game.SceneManager.ActiveSceneName}");
+                    throw new ScriptException($"{_file}:{c.Line}: no active UI element named '{RunOptions.Shown(c.Args[0])}' in scene {game.SceneManager.ActiveSceneName}");
                 Tap(game, ui.Rect.Center, frame);
                 break;
             }

@@ -31,10 +31,10 @@ public sealed record RunOptions
     public bool AutoPlay { get; init; }
     /// <summary>The autoplayer's style: "--autoplay" alone and "--autoplay expert" give the expert.</summary>
     public AutoPlayer.PlayStyle AutoPlayStyle { get; init; }
-    /// <summary>Test-only, not in the usage text: write the store in a loop until killed (see <see cref="StoreWriteLoop"/>).</summary>
-    public bool StoreWriteLoop { get; init; }
-
-    public const string StoreWriteLoopOption = "--store-write-loop";
+    /// <summary>Read the saved progress but write nothing in the save folder (and take no lock on it).</summary>
+    public bool NoSave { get; init; }
+    /// <summary>Write debug lines to the log file too.</summary>
+    public bool LogDebug { get; init; }
 
     public const string SaveDirVariable = "CASTLEDEFENSE_SAVE_DIR";
     public const string ContentDirVariable = "CASTLEDEFENSE_CONTENT";
@@ -55,12 +55,21 @@ public sealed record RunOptions
           --autoplay [STYLE]   let the game play itself through the same taps and clicks a player gives;
                                STYLE is expert (the default: quick, true aim) or human (a person's
                                reaction, aim and pace)
+          --no-save            read the saved progress but write nothing in the save folder
+                               (lets a second copy run while another plays on the same folder)
+          --log-debug          write debug lines to the log file too
           --trace FILE         write a JSON-lines trace of the run to FILE ("-" for standard output)
           --screenshot FILE    save the last frame drawn as a PNG (window only)
           --width W --height H screen size in pixels (default 1280x720)
           --version            show the game's version
           --help               show this text
         """;
+
+    /// <summary>The longest run --seconds (and a script's last time) may ask for: about 116 days of game time.</summary>
+    public const double MaxSeconds = 1e7;
+
+    /// <summary>A value as an error line shows it: at most 60 characters, so a huge argument cannot make a huge line.</summary>
+    public static string Shown(string value) => value.Length <= 60 ? value : value[..60] + $"… ({value.Length} characters)";
 
     public static RunOptions Parse(IReadOnlyList<string> args)
     {
@@ -74,11 +83,18 @@ public sealed record RunOptions
                     throw new UsageException($"option {a} needs a value");
                 return args[++i];
             }
+            string PathValue()
+            {
+                string v = Value();
+                // An empty folder or file name would quietly mean the default, or the working folder.
+                if (string.IsNullOrWhiteSpace(v)) throw new UsageException($"option {a} needs a file or folder name, not an empty text");
+                return v;
+            }
             int IntValue(int min, int max)
             {
                 string v = Value();
                 if (!int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out int n) || n < min || n > max)
-                    throw new UsageException($"option {a}: '{v}' is not a whole number from {min} to {max}");
+                    throw new UsageException($"option {a}: '{Shown(v)}' is not a whole number from {min} to {max}");
                 return n;
             }
             switch (a)
@@ -86,36 +102,37 @@ public sealed record RunOptions
                 case "--headless": o = o with { Headless = true }; break;
                 case "--scene": o = o with { Scene = IntValue(0, 999) }; break;
                 case "--hand-poses": o = o with { HandPoses = true }; break;
-                case "--save-dir": o = o with { SaveDir = Value() }; break;
-                case "--content": o = o with { ContentDir = Value() }; break;
+                case "--save-dir": o = o with { SaveDir = PathValue() }; break;
+                case "--content": o = o with { ContentDir = PathValue() }; break;
                 case "--seed": o = o with { Seed = IntValue(int.MinValue, int.MaxValue), SeedGiven = true }; break;
                 case "--frames": o = o with { Frames = IntValue(1, int.MaxValue) }; break;
                 case "--seconds":
                 {
                     string v = Value();
-                    if (!double.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out double s) || !(s > 0) || s > 1e7)
-                        throw new UsageException($"option --seconds: '{v}' is not a positive number of seconds");
+                    if (!double.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out double s) || !(s > 0) || s > MaxSeconds)
+                        throw new UsageException($"option --seconds: '{Shown(v)}' is not a number of seconds from 0 to {MaxSeconds}");
                     o = o with { Seconds = s };
                     break;
                 }
-                case "--script": o = o with { ScriptPath = Value() }; break;
+                case "--script": o = o with { ScriptPath = PathValue() }; break;
                 case "--autoplay":
                 {
                     var style = AutoPlayer.PlayStyle.Expert;
                     if (i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal)
                         && !AutoPlayer.TryParseStyle(args[++i], out style))
-                        throw new UsageException($"option --autoplay: '{args[i]}' is not a style (expert or human)");
+                        throw new UsageException($"option --autoplay: '{Shown(args[i])}' is not a style (expert or human)");
                     o = o with { AutoPlay = true, AutoPlayStyle = style };
                     break;
                 }
-                case StoreWriteLoopOption: o = o with { StoreWriteLoop = true }; break;
-                case "--trace": o = o with { TracePath = Value() }; break;
-                case "--screenshot": o = o with { ScreenshotPath = Value() }; break;
+                case "--no-save": o = o with { NoSave = true }; break;
+                case "--log-debug": o = o with { LogDebug = true }; break;
+                case "--trace": o = o with { TracePath = PathValue() }; break;
+                case "--screenshot": o = o with { ScreenshotPath = PathValue() }; break;
                 case "--width": o = o with { Width = IntValue(320, 7680) }; break;
                 case "--height": o = o with { Height = IntValue(240, 4320) }; break;
                 case "--help" or "-h": o = o with { Help = true }; break;
                 case "--version": o = o with { Version = true }; break;
-                default: throw new UsageException($"unknown option '{a}'");
+                default: throw new UsageException($"unknown option '{Shown(a)}'");
             }
         }
         if (o.HandPoses && o.Scene != null) throw new UsageException("give either --scene or --hand-poses, not both");

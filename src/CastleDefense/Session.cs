@@ -19,6 +19,10 @@ public static class ExitCodes
     public const int SaveFolder = 4;
     public const int Script = 5;
     public const int NoDisplay = 6;
+    /// <summary>Another copy of the game is running on the same save folder.</summary>
+    public const int SaveFolderInUse = 7;
+    /// <summary>The run went to its end, but a file asked for on the command line (the trace, the screenshot) could not be written.</summary>
+    public const int OutputFailed = 8;
 }
 
 /// <summary>
@@ -27,17 +31,23 @@ public static class ExitCodes
 /// </summary>
 public sealed class Session : IDisposable
 {
-    public const string LogFileName = "castledefense.log";
+    public const string LogFileName = SaveFolder.LogFileName;
 
-    private Session(Game game, GameContent content, string saveDir)
+    private Session(Game game, GameContent content, string contentDir, string saveDir, SaveFolder folder)
     {
         Game = game;
         Content = content;
+        ContentDir = contentDir;
         SaveDir = saveDir;
+        _folder = folder;
     }
+
+    private readonly SaveFolder _folder;
 
     public Game Game { get; }
     public GameContent Content { get; }
+    /// <summary>The content folder the run was started with (its levels, settings and fonts).</summary>
+    public string ContentDir { get; }
     public string SaveDir { get; }
 
     public static string ResolveSaveDir(RunOptions options)
@@ -59,11 +69,16 @@ public sealed class Session : IDisposable
         return Path.Combine(AppContext.BaseDirectory, "content");
     }
 
-    /// <summary>Sets up a run. Content is checked before the save folder is touched, so bad content never changes saved progress.</summary>
+    /// <summary>
+    /// Sets up a run. Content is checked before the save folder is touched, so bad content never changes saved
+    /// progress. The save folder's lock is taken before anything there is read, and held until the session is
+    /// disposed (or the process ends); with --no-save no lock is taken and nothing is written there.
+    /// </summary>
     public static Session Start(RunOptions options, TextWriter? traceWriter = null)
     {
         GameContent content;
-        try { content = GameContent.Load(ResolveContentDir(options)); }
+        string contentDir = ResolveContentDir(options);
+        try { content = GameContent.Load(contentDir); }
         catch (ContentException e) { throw new StartupException(ExitCodes.Content, e.Message); }
 
         if (options.Scene is int s && s != 0 && (s < 1 || s > content.Settings.TotalLevels))
@@ -71,28 +86,48 @@ public sealed class Session : IDisposable
 
         string saveDir = ResolveSaveDir(options);
         var pendingLines = new List<string>();
-        KeyValueStore store;
-        try { store = KeyValueStore.Open(saveDir, pendingLines.Add); }
-        catch (StoreFolderException e) { throw new StartupException(ExitCodes.SaveFolder, e.Message); }
-
-        var game = new Game(store, options.Seed) { SaveFolder = saveDir };
-        if (traceWriter != null) game.Trace.Attach(traceWriter);
-        try { game.Log.OpenFile(Path.Combine(saveDir, LogFileName)); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        // Lines about the save folder go to the game's log once it exists; until then they wait here.
+        Action<string> sink = pendingLines.Add;
+        void Warn(string line) => sink(line);
+        SaveFolder? folder = null;
+        Game? game = null;
+        try
         {
-            game.Dispose();
-            throw new StartupException(ExitCodes.SaveFolder, $"save folder {saveDir}: the log file cannot be written ({e.Message})");
+            try { folder = SaveFolder.Open(saveDir, options.NoSave, Warn); }
+            catch (SaveFolderInUseException e) { throw new StartupException(ExitCodes.SaveFolderInUse, e.Message); }
+            catch (StoreFolderException e) { throw new StartupException(ExitCodes.SaveFolder, e.Message); }
+            game = new Game(folder.Store, options.Seed) { SaveFolder = options.NoSave ? null : saveDir };
+            if (traceWriter != null) game.Trace.Attach(traceWriter, options.TracePath == "-" ? "on the standard output" : options.TracePath);
+            game.Log.DebugToFile = options.LogDebug;
+            if (!options.NoSave)
+            {
+                string logPath = Path.Combine(saveDir, LogFileName);
+                try { game.Log.OpenFile(logPath); }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    throw new StartupException(ExitCodes.SaveFolder, $"save folder {saveDir}: {LogFileName} cannot be written ({e.Message})");
+                }
+            }
+            // The first line of every run says which build it is, so a log sent with a bug report names its release.
+            game.Log.Banner(AppVersion.Describe());
+            foreach (var line in pendingLines) game.Log.Warning(line);
+            sink = game.Log.Warning;
+            game.Settings = folder.Settings;
+            game.Records = folder.Records;
+            game.Ui.ScreenSize = new System.Numerics.Vector2(options.Width, options.Height);
+            game.Log.Debug($"run started: seed {options.Seed}, save folder {saveDir}");
+            if (options.NoSave) game.Log.Info($"Playing without saving: nothing is written in {saveDir}.");
+            SceneAssembly.Install(game, content);
+            if (options.HandPoses) game.SceneManager.LoadScene(SceneAssembly.HandPosesSceneName);
+            else game.SceneManager.LoadScene(options.Scene ?? 0);
+            return new Session(game, content, contentDir, saveDir, folder);
         }
-        // The first line of every run says which build it is, so a log sent with a bug report names its release.
-        game.Log.Debug(AppVersion.Describe());
-        foreach (var line in pendingLines) game.Log.Warning(line);
-        game.Settings = PlayerSettings.Load(saveDir, game.Log.Warning);
-        game.Ui.ScreenSize = new System.Numerics.Vector2(options.Width, options.Height);
-        game.Log.Debug($"run started: seed {options.Seed}, save folder {saveDir}");
-        SceneAssembly.Install(game, content);
-        if (options.HandPoses) game.SceneManager.LoadScene(SceneAssembly.HandPosesSceneName);
-        else game.SceneManager.LoadScene(options.Scene ?? 0);
-        return new Session(game, content, saveDir);
+        catch
+        {
+            game?.Dispose();
+            folder?.Dispose();
+            throw;
+        }
     }
 
     /// <summary>Writes the store's contents to the trace, as the run's last line.</summary>
@@ -113,5 +148,6 @@ public sealed class Session : IDisposable
     {
         Game.Trace.Flush();
         Game.Dispose();
+        _folder.Dispose();
     }
 }

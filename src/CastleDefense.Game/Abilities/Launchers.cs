@@ -8,66 +8,60 @@ namespace CastleDefense.Abilities;
 
 /// <summary>
 /// What the launcher rules need of one launcher. The four launchers keep their own field names; the
-/// shared steps below reach them through this view, so the rules exist once.
+/// shared steps below reach them through this view, and the family's constants through <see cref="Info"/>,
+/// so the rules exist once.
 /// </summary>
 internal interface ILauncher
 {
+    AbilityInfo Info { get; }
     bool IsShooting { get; set; }
     bool ButtonChecked { get; set; }
-    Vector3 RayHitPos { set; }
+    Vector3 RayHitPos { get; set; }
     int Charges { get; set; }
     int StarLevel { set; }
     SceneObject[] Stars { get; }
-    UiButton? Button { get; }
-    bool Selected { get; }
-    string ChargesKey { get; }
-    string LevelKey { get; }
-    /// <summary>The arrow takes a stored value of 0 or below as missing; the others only 0.</summary>
-    bool NegativeCountsAsMissing { get; }
-    (int Charges, int Level) StartValues { get; }
-    bool LogsHitObject { get; }
-    void BeforeFire();
+    void UpdateUpgradeLevel();
+    /// <summary>Runs as the ray hits, before the shot is made.</summary>
+    void BeforeFire() { }
     SceneObject SpawnShot(Vector3 hitPoint);
-    void ShotCue();
 }
 
 /// <summary>The launcher rules: arming on a touch that begins on the world, firing on a later frame when the ray hits layer 8.</summary>
 internal static class LaunchRules
 {
-    /// <summary>Layer mask of the aiming ray: layer 8 only.</summary>
-    public const int AimMask = 1 << 8;
-
     public static void Frame(Component c, ILauncher l)
     {
         var game = c.Game;
         var hud = UiManager.instance!;
         if (hud.isVictory || hud.isDefeat) return;
+        var info = l.Info;
+        var button = info.Button(hud);
         if (!l.ButtonChecked)
         {
-            if (l.Button != null) l.Button.Interactable = true;
+            if (button != null) button.Interactable = true;
             l.ButtonChecked = true;
         }
-        if (!l.Selected) return;
+        if (!info.Selected(hud)) return;
         var input = game.Input;
         var cam = game.MainCamera!;
         var ray = cam.ScreenPointToRay(input.PointerPosition);
-        if (l.IsShooting && game.Physics.Raycast(ray, float.PositiveInfinity, AimMask, out var hit))
+        if (l.IsShooting && game.Physics.Raycast(ray, float.PositiveInfinity, Layers.AimMask, out var hit))
         {
             l.BeforeFire();
             game.Log.Info(LayerLine(hit.Object.Layer));
             l.SpawnShot(hit.Point);
             l.RayHitPos = hit.Point;
-            if (l.LogsHitObject)
+            if (info.LogsHitObject)
             {
                 game.Log.Info(hit.Object.Name);
                 game.Log.Info("hit");
             }
-            l.ShotCue();
-            l.Charges -= 1;
-            if (l.Charges == 0 && l.Button != null)
+            if (AudioManager.instance is { } audio) info.ShotCue(audio);
+            l.Charges = Saturating.Subtract(l.Charges, 1);
+            if (l.Charges == 0 && button != null)
             {
-                if (l.Button.Owner.ChildCount > 4) l.Button.Owner.GetChild(4).SetActive(false);
-                l.Button.Interactable = false;
+                if (button.Owner.ChildCount > 4) button.Owner.GetChild(4).SetActive(false);
+                button.Interactable = false;
             }
             l.IsShooting = false;
         }
@@ -84,12 +78,13 @@ internal static class LaunchRules
     public static void UpdateUpgradeLevel(Component c, ILauncher l)
     {
         var store = c.Game.Store;
-        var start = l.StartValues;
-        bool Missing(int v) => l.NegativeCountsAsMissing ? v <= 0 : v == 0;
-        int charges = store.GetInt(l.ChargesKey);
+        var info = l.Info;
+        var start = info.Start(UpgradeCacheValues.instance!);
+        bool Missing(int v) => info.NegativeCountsAsMissing ? v <= 0 : v == 0;
+        int charges = store.GetInt(info.Keys.Charges);
         l.Charges = charges;
         if (Missing(charges)) l.Charges = start.Charges;
-        int level = store.GetInt(l.LevelKey);
+        int level = store.GetInt(info.Keys.Level);
         if (Missing(level)) level = start.Level;
         l.StarLevel = level;
         for (int i = 0; i < level && i < l.Stars.Length; i++) l.Stars[i].SetActive(true);
@@ -113,7 +108,7 @@ public sealed class ArrowController : Component, ILauncher
     public SceneObject? arrowGameObject;
     public Vector3 rayHitPos;
     public SceneObject? thunderPoint;
-    public int mask = LaunchRules.AimMask;
+    public int mask = Layers.AimMask;
     public bool isArrowCheck;
     public SceneObject[] levelStars = Array.Empty<SceneObject>();
     public int level;
@@ -123,27 +118,19 @@ public sealed class ArrowController : Component, ILauncher
     public int maxCharges { get => _maxCharges; set { _maxCharges = value; arrowCharges?.ShowNumber(value); } }
 
     protected override void OnCreated() => instance = this;
-    protected override void OnFirstFrame() { UpdateUpgradeLevel(); thunderPoint = Game.Scene.FindByTag("ThunderPoint"); }
+    protected override void OnFirstFrame() { UpdateUpgradeLevel(); thunderPoint = Game.Scene.FindByTag(Tags.ThunderPoint); }
     protected override void OnFrame() => LaunchRules.Frame(this, this);
     public void UpdateUpgradeLevel() => LaunchRules.UpdateUpgradeLevel(this, this);
     public SceneObject Arrow(Vector3 hitPoint) => arrowGameObject = LaunchRules.Spawn(Game, arrowPrefab!, thunderPoint!, hitPoint, activate: true);
 
+    AbilityInfo ILauncher.Info => AbilityInfo.Arrow;
     bool ILauncher.IsShooting { get => isShooting; set => isShooting = value; }
     bool ILauncher.ButtonChecked { get => isArrowCheck; set => isArrowCheck = value; }
-    Vector3 ILauncher.RayHitPos { set => rayHitPos = value; }
+    Vector3 ILauncher.RayHitPos { get => rayHitPos; set => rayHitPos = value; }
     int ILauncher.Charges { get => maxCharges; set => maxCharges = value; }
     int ILauncher.StarLevel { set => level = value; }
     SceneObject[] ILauncher.Stars => levelStars;
-    UiButton? ILauncher.Button => UiManager.instance!.arrowButton;
-    bool ILauncher.Selected => UiManager.instance!.isArrowActivated;
-    string ILauncher.ChargesKey => "arrowMaxCharges";
-    string ILauncher.LevelKey => "arrowUpgradeLevel";
-    bool ILauncher.NegativeCountsAsMissing => true;
-    (int, int) ILauncher.StartValues { get { var v = UpgradeCacheValues.instance!.arrowValues; return (v.maxCharges, v.level); } }
-    bool ILauncher.LogsHitObject => true;
-    void ILauncher.BeforeFire() { }
     SceneObject ILauncher.SpawnShot(Vector3 hitPoint) => Arrow(hitPoint);
-    void ILauncher.ShotCue() => AudioManager.instance?.ArrowShoot();
 }
 
 public sealed class BoulderController : Component, ILauncher
@@ -155,7 +142,7 @@ public sealed class BoulderController : Component, ILauncher
     public SceneObject? boulderGameObject;
     public Vector3 rayHitPos;
     public SceneObject? thunderPoint;
-    public int mask = LaunchRules.AimMask;
+    public int mask = Layers.AimMask;
     public bool isBoulderCheck;
     public UiLabel? boulderCharges;
     public int _maxCharges;
@@ -165,30 +152,23 @@ public sealed class BoulderController : Component, ILauncher
     public int maxCharges { get => _maxCharges; set { _maxCharges = value; boulderCharges?.ShowNumber(value); } }
 
     protected override void OnCreated() => instance = this;
-    protected override void OnFirstFrame() { UpdateUpgradeLevel(); thunderPoint = Game.Scene.FindByTag("ThunderPoint"); }
+    protected override void OnFirstFrame() { UpdateUpgradeLevel(); thunderPoint = Game.Scene.FindByTag(Tags.ThunderPoint); }
     protected override void OnFrame() => LaunchRules.Frame(this, this);
     public void UpdateUpgradeLevel() => LaunchRules.UpdateUpgradeLevel(this, this);
     public SceneObject Boulder(Vector3 hitPoint) => boulderGameObject = LaunchRules.Spawn(Game, boulderPrefab!, thunderPoint!, hitPoint, activate: true);
 
+    AbilityInfo ILauncher.Info => AbilityInfo.Boulder;
     bool ILauncher.IsShooting { get => isShooting; set => isShooting = value; }
     bool ILauncher.ButtonChecked { get => isBoulderCheck; set => isBoulderCheck = value; }
-    Vector3 ILauncher.RayHitPos { set => rayHitPos = value; }
+    Vector3 ILauncher.RayHitPos { get => rayHitPos; set => rayHitPos = value; }
     int ILauncher.Charges { get => maxCharges; set => maxCharges = value; }
     int ILauncher.StarLevel { set => level = value; }
     SceneObject[] ILauncher.Stars => levelStars;
-    UiButton? ILauncher.Button => UiManager.instance!.boulderButton;
-    bool ILauncher.Selected => UiManager.instance!.isBoulderActivated;
-    string ILauncher.ChargesKey => "boulderMaxCharges";
-    string ILauncher.LevelKey => "boulderUpgradeLevel";
-    bool ILauncher.NegativeCountsAsMissing => false;
-    (int, int) ILauncher.StartValues { get { var v = UpgradeCacheValues.instance!.boulderValues; return (v.maxCharges, v.level); } }
-    bool ILauncher.LogsHitObject => true;
     void ILauncher.BeforeFire()
     {
         if (Upgrades.instance is { isTutorialLevel: true } && Tutorial.instance is { } t) t.isBoulderShoot = true;
     }
     SceneObject ILauncher.SpawnShot(Vector3 hitPoint) => Boulder(hitPoint);
-    void ILauncher.ShotCue() => AudioManager.instance?.BoulderShoot();
 }
 
 public sealed class FireBallController : Component, ILauncher
@@ -202,7 +182,7 @@ public sealed class FireBallController : Component, ILauncher
     public SceneObject? fireBallGameObject;
     public Vector3 rayHitPos;
     public SceneObject? thunderPoint;
-    public int mask = LaunchRules.AimMask;
+    public int mask = Layers.AimMask;
     public bool isFireBallCheck;
     public UiLabel? fireBallCharges;
     public int _maxCharges;
@@ -212,27 +192,19 @@ public sealed class FireBallController : Component, ILauncher
     public int maxCharges { get => _maxCharges; set { _maxCharges = value; fireBallCharges?.ShowNumber(value); } }
 
     protected override void OnCreated() => instance = this;
-    protected override void OnFirstFrame() { UpdateUpgradeLevel(); thunderPoint = Game.Scene.FindByTag("ThunderPoint"); }
+    protected override void OnFirstFrame() { UpdateUpgradeLevel(); thunderPoint = Game.Scene.FindByTag(Tags.ThunderPoint); }
     protected override void OnFrame() => LaunchRules.Frame(this, this);
     public void UpdateUpgradeLevel() => LaunchRules.UpdateUpgradeLevel(this, this);
     public SceneObject FireBall(Vector3 hitPoint) => fireBallGameObject = LaunchRules.Spawn(Game, fireBallPrefab!, thunderPoint!, hitPoint, activate: true);
 
+    AbilityInfo ILauncher.Info => AbilityInfo.FireBall;
     bool ILauncher.IsShooting { get => isShooting; set => isShooting = value; }
     bool ILauncher.ButtonChecked { get => isFireBallCheck; set => isFireBallCheck = value; }
-    Vector3 ILauncher.RayHitPos { set => rayHitPos = value; }
+    Vector3 ILauncher.RayHitPos { get => rayHitPos; set => rayHitPos = value; }
     int ILauncher.Charges { get => maxCharges; set => maxCharges = value; }
     int ILauncher.StarLevel { set => level = value; }
     SceneObject[] ILauncher.Stars => levelStars;
-    UiButton? ILauncher.Button => UiManager.instance!.fireBallButton;
-    bool ILauncher.Selected => UiManager.instance!.isFireBallActivated;
-    string ILauncher.ChargesKey => "fireBallMaxCharges";
-    string ILauncher.LevelKey => "fireBallUpgradeLevel";
-    bool ILauncher.NegativeCountsAsMissing => false;
-    (int, int) ILauncher.StartValues { get { var v = UpgradeCacheValues.instance!.fireBallValues; return (v.maxCharges, v.level); } }
-    bool ILauncher.LogsHitObject => true;
-    void ILauncher.BeforeFire() { }
     SceneObject ILauncher.SpawnShot(Vector3 hitPoint) => FireBall(hitPoint);
-    void ILauncher.ShotCue() => AudioManager.instance?.FireBallShoot();
 }
 
 public sealed class ThunderController : Component, ILauncher
@@ -244,7 +216,7 @@ public sealed class ThunderController : Component, ILauncher
     public SceneObject? thunderGameObject;
     public Vector3 rayHitPos;
     public SceneObject? thunderPoint;
-    public int mask = LaunchRules.AimMask;
+    public int mask = Layers.AimMask;
     public bool isThunderCheck;
     public UiLabel? thunderCharges;
     public int _maxCharges;
@@ -254,34 +226,24 @@ public sealed class ThunderController : Component, ILauncher
     public int maxCharges { get => _maxCharges; set { _maxCharges = value; thunderCharges?.ShowNumber(value); } }
 
     protected override void OnCreated() => instance = this;
-    protected override void OnFirstFrame() { UpdateUpgradeLevel(); thunderPoint = Game.Scene.FindByTag("ThunderPoint"); }
+    protected override void OnFirstFrame() { UpdateUpgradeLevel(); thunderPoint = Game.Scene.FindByTag(Tags.ThunderPoint); }
     protected override void OnFrame() => LaunchRules.Frame(this, this);
     public void UpdateUpgradeLevel() => LaunchRules.UpdateUpgradeLevel(this, this);
     public SceneObject ThunderBolt(Vector3 hitPoint) => thunderGameObject = LaunchRules.Spawn(Game, thunderPrefab!, thunderPoint!, hitPoint, activate: false);
 
+    AbilityInfo ILauncher.Info => AbilityInfo.Thunder;
     bool ILauncher.IsShooting { get => isShooting; set => isShooting = value; }
     bool ILauncher.ButtonChecked { get => isThunderCheck; set => isThunderCheck = value; }
-    Vector3 ILauncher.RayHitPos { set => rayHitPos = value; }
+    Vector3 ILauncher.RayHitPos { get => rayHitPos; set => rayHitPos = value; }
     int ILauncher.Charges { get => maxCharges; set => maxCharges = value; }
     int ILauncher.StarLevel { set => level = value; }
     SceneObject[] ILauncher.Stars => levelStars;
-    UiButton? ILauncher.Button => UiManager.instance!.thunderButton;
-    bool ILauncher.Selected => UiManager.instance!.isThunderActivated;
-    string ILauncher.ChargesKey => "thunderMaxCharges";
-    string ILauncher.LevelKey => "thunderUpgradeLevel";
-    bool ILauncher.NegativeCountsAsMissing => false;
-    (int, int) ILauncher.StartValues { get { var v = UpgradeCacheValues.instance!.thunderValues; return (v.maxCharges, v.level); } }
-    bool ILauncher.LogsHitObject => false;
-    void ILauncher.BeforeFire() { }
     SceneObject ILauncher.SpawnShot(Vector3 hitPoint) => ThunderBolt(hitPoint);
-    void ILauncher.ShotCue() => AudioManager.instance?.ThunderShoot();
 }
 
-/// <summary>The four launchers on the HUD manager's object, as the shop and the HUD switch and reload them.</summary>
+/// <summary>The four launchers on the HUD manager's object, as the shop and the HUD switch them.</summary>
 internal static class Launchers
 {
-    public enum Ability { Arrow, Boulder, FireBall, Thunder }
-
     /// <summary>Switches the launchers on the HUD's object on, in the order arrow, boulder, fireball, thunder bolt.</summary>
     public static void Enable(UiManager hud, bool boulderOnly)
     {
@@ -303,17 +265,5 @@ internal static class Launchers
         if (hud.Get<BoulderController>() is { } b) b.Enabled = false;
         if (hud.Get<FireBallController>() is { } f) f.Enabled = false;
         if (hud.Get<ThunderController>() is { } t) t.Enabled = false;
-    }
-
-    /// <summary>The launcher of an ability reloads its charges and level after a purchase.</summary>
-    public static void Reload(Ability ability)
-    {
-        switch (ability)
-        {
-            case Ability.Arrow: ArrowController.instance?.UpdateUpgradeLevel(); break;
-            case Ability.Boulder: BoulderController.instance?.UpdateUpgradeLevel(); break;
-            case Ability.FireBall: FireBallController.instance?.UpdateUpgradeLevel(); break;
-            case Ability.Thunder: ThunderController.instance?.UpdateUpgradeLevel(); break;
-        }
     }
 }

@@ -8,9 +8,11 @@ using CastleDefense.Presentation;
 
 namespace CastleDefense.Abilities;
 
-/// <summary>What the projectile rules need of one projectile kind; each keeps its own field names.</summary>
+/// <summary>What the projectile rules need of one projectile kind; each keeps its own field names, and
+/// the family's constants are in <see cref="Info"/>.</summary>
 internal interface IProjectile
 {
+    AbilityInfo Info { get; }
     float ExpRadius { get; set; }
     float Power { get; set; }
     bool IsExplode { get; set; }
@@ -20,16 +22,6 @@ internal interface IProjectile
     Vector3 Target { get; set; }
     SceneObject Moving { get; }
     RigidBody? Body { get; set; }
-    string SpeedKey { get; }
-    string LevelKey { get; }
-    string PowerKey { get; }
-    string RadiusKey { get; }
-    (float Power, float Radius, float Speed, int Level) StartValues { get; }
-    Vector3 LauncherHitPos { get; }
-    float ImpactDistance { get; }
-    float UpwardsModifier { get; }
-    float SoldierCoinDelay { get; }
-    float GiantCoinDelay { get; }
     void ShowSize();
     void Fly(float dt);
     void Impact();
@@ -42,17 +34,19 @@ internal static class ProjectileRules
     public static void SetUp(Component c, IProjectile p)
     {
         var store = c.Game.Store;
-        var start = p.StartValues;
-        p.Speed = store.GetFloat(p.SpeedKey);
+        var info = p.Info;
+        var keys = info.Keys;
+        var start = info.Start(UpgradeCacheValues.instance!);
+        p.Speed = store.GetFloat(keys.Speed);
         if (!(p.Speed > 0f)) p.Speed = start.Speed;
-        p.Level = store.GetInt(p.LevelKey);
+        p.Level = store.GetInt(keys.Level);
         if (p.Level <= 0) p.Level = start.Level;
-        p.Power = store.GetFloat(p.PowerKey);
+        p.Power = store.GetFloat(keys.Power);
         if (!(p.Power > 0f)) p.Power = start.Power;
-        p.ExpRadius = store.GetFloat(p.RadiusKey);
+        p.ExpRadius = store.GetFloat(keys.Radius);
         if (!(p.ExpRadius > 0f)) p.ExpRadius = start.Radius;
         p.ShowSize();
-        p.Target = p.LauncherHitPos;
+        p.Target = info.Launcher()!.RayHitPos;
     }
 
     public static void Frame(Component c, IProjectile p)
@@ -61,7 +55,7 @@ internal static class ProjectileRules
         {
             float d = Vector3.Distance(p.Moving.Position, p.Target);
             p.Fly(c.Game.Clock.DeltaTime);
-            if (d <= p.ImpactDistance) p.Impact();
+            if (d <= p.Info.ImpactDistance) p.Impact();
         }
         if (p.IsExplode)
         {
@@ -74,24 +68,33 @@ internal static class ProjectileRules
     public static void Share(SceneObject moving, Vector3 target, float rate, float dt)
     {
         float f = Math.Clamp(rate * dt, 0f, 1f);
+        // No share (time stands still): leave the object alone, as writing its world position back through
+        // its parent's transform would creep it by rounding every frame.
+        if (f <= 0f) return;
         var pos = moving.Position;
         moving.Position = pos + (target - pos) * f;
     }
 
     /// <summary>The boulder-style impact: a camera shake, the impact effect, the body made dynamic and the hit cue.</summary>
-    public static void StandardImpact(Component c, IProjectile p, Template? crackEffect, Action hitCue)
+    public static void StandardImpact(Component c, IProjectile p, Template? crackEffect)
     {
         var game = c.Game;
         game.MainCamera?.Get<CameraShake>()?.Shake(0.75f, 15f, new Vector3(0.5f, 0.5f, 0.5f), true);
         if (crackEffect != null)
         {
             var fx = game.Scene.Clone(crackEffect, p.Moving.Position + new Vector3(0, 0.5f, 0), VectorMath.Euler(-90, 0, 0));
+            BlastFeedback.PlayOn(fx, p.ExpRadius);
             game.Scene.Remove(fx, 3f);
         }
         if (p.Body != null) p.Body.IsKinematic = false;
-        hitCue();
+        HitCue(p);
         p.IsExplode = true;
         p.IsHit = true;
+    }
+
+    public static void HitCue(IProjectile p)
+    {
+        if (AudioManager.instance is { } audio) p.Info.HitCue(audio);
     }
 
     public static void Blast(Component c, IProjectile p, Vector3 centre)
@@ -112,17 +115,17 @@ internal static class ProjectileRules
     private static void Hit(Component c, IProjectile p, Collider col, Vector3 centre)
     {
         var o = col.Owner;
-        if (o.Tag == "Enemy")
+        if (o.Tag == Tags.Enemy)
         {
             var rb = o.Get<RigidBody>();
             KnockOut.StopSoldier(o);
-            if (rb != null) KnockOut.Blast(c, rb, centre, p.Power, p.ExpRadius, p.UpwardsModifier, p.SoldierCoinDelay);
+            if (rb != null) KnockOut.Blast(c, rb, centre, p.Power, p.ExpRadius, p.Info.UpwardsModifier, p.Info.SoldierCoinDelay);
         }
-        if (o.Tag == "Giant")
+        if (o.Tag == Tags.Giant)
         {
             var rb = o.Get<RigidBody>();
             if (o.Get<Giant>() is { } giant) giant.Enabled = false;
-            if (rb != null) KnockOut.Blast(c, rb, centre, p.Power, p.ExpRadius, p.UpwardsModifier, p.GiantCoinDelay);
+            if (rb != null) KnockOut.Blast(c, rb, centre, p.Power, p.ExpRadius, p.Info.UpwardsModifier, p.Info.GiantCoinDelay);
         }
     }
 
@@ -163,6 +166,7 @@ public sealed class Arrows : Component, IProjectile
     public IEnumerator CoinTime(float time, RigidBody rb) => KnockOut.CoinTime(time, rb);
     public void CoinGeneration(RigidBody rb) => KnockOut.CoinGeneration(rb);
 
+    AbilityInfo IProjectile.Info => AbilityInfo.Arrow;
     float IProjectile.ExpRadius { get => expRadius; set => expRadius = value; }
     float IProjectile.Power { get => power; set => power = value; }
     bool IProjectile.IsExplode { get => isExplode; set => isExplode = value; }
@@ -172,16 +176,6 @@ public sealed class Arrows : Component, IProjectile
     Vector3 IProjectile.Target { get => rayHitPos; set => rayHitPos = value; }
     SceneObject IProjectile.Moving => Owner;
     RigidBody? IProjectile.Body { get => null; set { } }
-    string IProjectile.SpeedKey => "arrowSpeed";
-    string IProjectile.LevelKey => "arrowUpgradeLevel";
-    string IProjectile.PowerKey => "arrowPower";
-    string IProjectile.RadiusKey => "arrowExplosionRadius";
-    (float, float, float, int) IProjectile.StartValues { get { var v = UpgradeCacheValues.instance!.arrowValues; return (v.arrowPower, v.explsionRadius, v.speed, v.level); } }
-    Vector3 IProjectile.LauncherHitPos => ArrowController.instance!.rayHitPos;
-    float IProjectile.ImpactDistance => 2f;
-    float IProjectile.UpwardsModifier => 5f;
-    float IProjectile.SoldierCoinDelay => 0.3f;
-    float IProjectile.GiantCoinDelay => 0.3f;
     void IProjectile.ShowSize() { for (int i = 0; i < arrowLevel && i < arrowSizeOrder.Length; i++) arrowSizeOrder[i].SetActive(true); }
     void IProjectile.Fly(float dt) => Owner.Position = FlightStep(Owner.Position, rayHitPos, ref velocity, dt);
 
@@ -212,7 +206,7 @@ public sealed class Arrows : Component, IProjectile
             crackEffect.Play();
         }
         Game.Scene.Remove(Owner, 2f);
-        AudioManager.instance?.ArrowHit();
+        ProjectileRules.HitCue(this);
         isHit = true;
     }
     void IProjectile.AfterBlast() { }
@@ -238,6 +232,7 @@ public sealed class Boulders : Component, IProjectile
     public IEnumerator CoinTime(float time, RigidBody rb) => KnockOut.CoinTime(time, rb);
     public void CoinGeneration(RigidBody rb) => KnockOut.CoinGeneration(rb);
 
+    AbilityInfo IProjectile.Info => AbilityInfo.Boulder;
     float IProjectile.ExpRadius { get => expRadius; set => expRadius = value; }
     float IProjectile.Power { get => power; set => power = value; }
     bool IProjectile.IsExplode { get => isExplode; set => isExplode = value; }
@@ -247,19 +242,9 @@ public sealed class Boulders : Component, IProjectile
     Vector3 IProjectile.Target { get => rayHitPos; set => rayHitPos = value; }
     SceneObject IProjectile.Moving => Owner;
     RigidBody? IProjectile.Body { get => thisRb; set => thisRb = value; }
-    string IProjectile.SpeedKey => "boulderSpeed";
-    string IProjectile.LevelKey => "boulderUpgradeLevel";
-    string IProjectile.PowerKey => "boulderPower";
-    string IProjectile.RadiusKey => "boulderExplosionRadius";
-    (float, float, float, int) IProjectile.StartValues { get { var v = UpgradeCacheValues.instance!.boulderValues; return (v.boulderPower, v.explsionRadius, v.speed, v.level); } }
-    Vector3 IProjectile.LauncherHitPos => BoulderController.instance!.rayHitPos;
-    float IProjectile.ImpactDistance => 0.3f;
-    float IProjectile.UpwardsModifier => 3f;
-    float IProjectile.SoldierCoinDelay => 0.5f;
-    float IProjectile.GiantCoinDelay => 0.3f;
     void IProjectile.ShowSize() => SizeVariants.ShowOne(boulderSizeOrder, boulderLevel);
     void IProjectile.Fly(float dt) => ProjectileRules.Share(Owner, rayHitPos, speed, dt);
-    void IProjectile.Impact() => ProjectileRules.StandardImpact(this, this, crackEffect, () => AudioManager.instance?.BoulderHit());
+    void IProjectile.Impact() => ProjectileRules.StandardImpact(this, this, crackEffect);
     void IProjectile.AfterBlast() { ProjectileRules.KnockOn(this, thisRb); Game.Scene.Remove(Owner, 5f); }
 }
 
@@ -287,6 +272,7 @@ public sealed class FireBall : Component, IProjectile
     public IEnumerator CoinTime(float time, RigidBody rb) => KnockOut.CoinTime(time, rb);
     public void CoinGeneration(RigidBody rb) => KnockOut.CoinGeneration(rb);
 
+    AbilityInfo IProjectile.Info => AbilityInfo.FireBall;
     float IProjectile.ExpRadius { get => expRadius; set => expRadius = value; }
     float IProjectile.Power { get => power; set => power = value; }
     bool IProjectile.IsExplode { get => isExplode; set => isExplode = value; }
@@ -296,19 +282,9 @@ public sealed class FireBall : Component, IProjectile
     Vector3 IProjectile.Target { get => rayHitPos; set => rayHitPos = value; }
     SceneObject IProjectile.Moving => Owner;
     RigidBody? IProjectile.Body { get => thisRb; set => thisRb = value; }
-    string IProjectile.SpeedKey => "fireBallSpeed";
-    string IProjectile.LevelKey => "fireBallUpgradeLevel";
-    string IProjectile.PowerKey => "firePower";
-    string IProjectile.RadiusKey => "fireBallExplosionRadius";
-    (float, float, float, int) IProjectile.StartValues { get { var v = UpgradeCacheValues.instance!.fireBallValues; return (v.firePower, v.explsionRadius, v.speed, v.level); } }
-    Vector3 IProjectile.LauncherHitPos => FireBallController.instance!.rayHitPos;
-    float IProjectile.ImpactDistance => 0.3f;
-    float IProjectile.UpwardsModifier => 3f;
-    float IProjectile.SoldierCoinDelay => 0.5f;
-    float IProjectile.GiantCoinDelay => 0.3f;
     void IProjectile.ShowSize() => SizeVariants.ShowOne(fireBallSizeOrder, fireBallLevel);
     void IProjectile.Fly(float dt) => ProjectileRules.Share(Owner, rayHitPos, FireBallController.instance?.flightRate ?? FlightRate, dt);
-    void IProjectile.Impact() => ProjectileRules.StandardImpact(this, this, crackEffect, () => AudioManager.instance?.FireBallHit());
+    void IProjectile.Impact() => ProjectileRules.StandardImpact(this, this, crackEffect);
     void IProjectile.AfterBlast() { ProjectileRules.KnockOn(this, thisRb); Game.Scene.Remove(Owner, 5f); }
 }
 
@@ -332,6 +308,7 @@ public sealed class Thunder : Component, IProjectile
     public IEnumerator CoinTime(float time, RigidBody rb) => KnockOut.CoinTime(time, rb);
     public void CoinGeneration(RigidBody rb) => KnockOut.CoinGeneration(rb);
 
+    AbilityInfo IProjectile.Info => AbilityInfo.Thunder;
     float IProjectile.ExpRadius { get => expRadius; set => expRadius = value; }
     float IProjectile.Power { get => power; set => power = value; }
     bool IProjectile.IsExplode { get => isExplode; set => isExplode = value; }
@@ -341,19 +318,9 @@ public sealed class Thunder : Component, IProjectile
     Vector3 IProjectile.Target { get => rayHitPos; set => rayHitPos = value; }
     SceneObject IProjectile.Moving => endPointGameObject!;
     RigidBody? IProjectile.Body { get => thisRb; set => thisRb = value; }
-    string IProjectile.SpeedKey => "thunderSpeed";
-    string IProjectile.LevelKey => "thunderUpgradeLevel";
-    string IProjectile.PowerKey => "thunderPower";
-    string IProjectile.RadiusKey => "thunderExplosionRadius";
-    (float, float, float, int) IProjectile.StartValues { get { var v = UpgradeCacheValues.instance!.thunderValues; return (v.thunderPower, v.explsionRadius, v.speed, v.level); } }
-    Vector3 IProjectile.LauncherHitPos => ThunderController.instance!.rayHitPos;
-    float IProjectile.ImpactDistance => 0.3f;
-    float IProjectile.UpwardsModifier => 3f;
-    float IProjectile.SoldierCoinDelay => 0.15f;
-    float IProjectile.GiantCoinDelay => 0.15f;
     void IProjectile.ShowSize() { }
     void IProjectile.Fly(float dt) => ProjectileRules.Share(endPointGameObject!, rayHitPos, speed, dt);
-    void IProjectile.Impact() => ProjectileRules.StandardImpact(this, this, crackEffect, () => AudioManager.instance?.ThunderHit());
+    void IProjectile.Impact() => ProjectileRules.StandardImpact(this, this, crackEffect);
     void IProjectile.AfterBlast() => Game.Scene.Remove(Owner, 0.2f);
 }
 

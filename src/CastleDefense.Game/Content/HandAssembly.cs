@@ -68,7 +68,7 @@ public static class HandAssembly
     public static void Place(Game game, LevelDefinition def)
     {
         if (def.Hands.Count == 0) return;
-        var stands = game.Scene.FindAllByTag("AbilityStand");
+        var stands = game.Scene.FindAllByTag(Tags.AbilityStand);
         foreach (var setup in def.Hands)
         {
             var stand = stands[setup.Stand];
@@ -119,10 +119,10 @@ public static class HandAssembly
         .State("Flick", AnimationClip.Create("flick", FlickLength)
             .Rotation(HandRig.Wrist, (0f, Lean(-5)), (0.35f, Lean(-25)), (FlickHitTime, Lean(22)), (0.75f, Lean(12)), (FlickLength, Lean(-5)))
             .Poses((0f, HandRig.FlickReady), (0.35f, HandRig.FlickReady), (FlickHitTime, HandRig.FlickRelease), (0.75f, HandRig.FlickRelease), (FlickLength, HandRig.FlickReady))
-            .Event(FlickHitTime, "CrackEffectOn")
-            .Event(FlickLength, "DisableActivated")
+            .Event(FlickHitTime, nameof(FlickScript.CrackEffectOn))
+            .Event(FlickLength, nameof(FlickScript.DisableActivated))
             .Build())
-        .OnTrigger("flick", "Flick", fadeSeconds: 0.05f)
+        .OnTrigger(Triggers.Flick, "Flick", fadeSeconds: 0.05f)
         .OnEnd("Flick", "Idle")
         .Build();
 
@@ -165,9 +165,9 @@ public static class HandAssembly
                 (0.8f, new Vector3(0, -0.25f, 0.5f)), (PunchLength, Vector3.Zero))
             .Rotation(HandRig.Wrist, (0f, Lean(-4)), (0.4f, Lean(-40)), (PunchImpactTime, Lean(108)), (0.8f, Lean(100)), (PunchLength, Lean(-4)))
             .Poses((0f, HandRig.Fist), (PunchLength, HandRig.Fist))
-            .Event(PunchImpactTime, "CrackEffectOn")
+            .Event(PunchImpactTime, nameof(PunchScript.CrackEffectOn))
             .Build())
-        .OnTrigger("punch", "Punch", from: "Idle", fadeSeconds: 0.05f)
+        .OnTrigger(Triggers.Punch, "Punch", from: "Idle", fadeSeconds: 0.05f)
         .OnEnd("Punch", "Idle")
         .Build();
 
@@ -208,10 +208,10 @@ public static class HandAssembly
             .Rotation(HandRig.Wrist, (0f, VectorMath.Euler(-4, -6, 0)), (0.15f, Sweep(-40)), (0.3f, Sweep(-80)), (0.55f, Sweep(0)), (0.8f, Sweep(80)),
                 (1.0f, Sweep(40)), (SwipeLength, VectorMath.Euler(-4, -6, 0)))
             .Poses((0f, HandRig.Flat), (SwipeLength, HandRig.Flat))
-            .Event(SwipeHitTime, "CrackEffectOn")
-            .Event(SwipeLength, "DisableActivated")
+            .Event(SwipeHitTime, nameof(SwipeScript.CrackEffectOn))
+            .Event(SwipeLength, nameof(SwipeScript.DisableActivated))
             .Build())
-        .OnTrigger("swipe", "Swipe", fadeSeconds: 0.05f)
+        .OnTrigger(Triggers.Swipe, "Swipe", fadeSeconds: 0.05f)
         .OnEnd("Swipe", "Idle")
         .Build();
 

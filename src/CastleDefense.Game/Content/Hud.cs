@@ -11,6 +11,9 @@ public static class Icons
 {
     public const string Arrow = "arrow", Boulder = "boulder", FireBall = "fireball", Thunder = "thunder";
     public const string Coin = "coin", Star = "star", Hand = "hand", Pause = "pause", Restart = "restart", Enemy = "enemy", Heart = "heart";
+    public const string FastForward = "fastforward", Check = "check", Lock = "lock";
+    /// <summary>Not a picture but a red glow along the edges of the whole view.</summary>
+    public const string Vignette = "vignette";
 }
 
 /// <summary>The in-level HUD: counters, the ability bar, health bar, pause and restart, the two panels and the upgrade menu.</summary>
@@ -30,13 +33,22 @@ public static class Hud
         public required SceneObject CoinTarget;
         public required UiSlider HealthBar;
         public required UiLabel HealthValue;
+        public required UiLabel HealthNow;
+        public required UiPanel Vignette;
         public required UiLabel PausedText;
-        public required UiButton PauseButton, RestartButton;
+        public required UiButton PauseButton, RestartButton, FastForwardButton;
         public required SceneObject WinPanel, FailPanel;
-        public required UiButton NextButton, RetryButton;
+        public required UiButton NextButton, RetryButton, WinLevelMapButton;
+        public required VictoryResult Result;
         public required AbilityButton Arrow, Boulder, FireBall, Thunder;
         public required ShopWidgets Shop;
     }
+
+    /// <summary>The victory panel's result: three stars, the coins earned in the level and the best so far.</summary>
+    public sealed record VictoryResult(UiPanel[] Stars, UiLabel Coins, UiLabel Best);
+
+    public static readonly Rgba StarLit = new(255, 214, 70);
+    public static readonly Rgba StarDim = new(80, 84, 100);
 
     public sealed record AbilityButton(UiButton Button, UiLabel Charges, SceneObject[] Stars);
     public sealed record ShopColumn(UiButton Buy, SceneObject[] Stars, UiLabel Price, SceneObject HandIndicator, UiLabel NextLevel);
@@ -46,6 +58,10 @@ public static class Hud
     {
         var scene = game.Scene;
         var canvas = scene.Create("Canvas");
+
+        // The red glow at the view's edges while the castle is under heavy attack, under everything else.
+        var vignette = Icon(game, canvas, "Vignette", Icons.Vignette, new Vector2(640, 360), new Vector2(1280, 720), new Rgba(200, 20, 16, 0));
+        vignette.Owner.SetActive(false);
 
         // The paused notice dims the whole view behind it and lies under the rest of the HUD (without catching the pointer, so the pause button still works).
         var pausedObject = game.Scene.Create("PausedText", canvas);
@@ -62,10 +78,11 @@ public static class Hud
         var levelBanner = Panel(game, canvas, "LevelBanner", new Vector2(640, 40), new Vector2(260, 52), PanelColor, new Vector2(0.5f, 0));
         var levelLabel = Label(game, levelBanner.Owner, "LevelLabel", "", Vector2.Zero, new Vector2(260, 52), 30);
 
-        var enemyPanel = Panel(game, canvas, "EnemiesLeftPanel", new Vector2(1060, 40), new Vector2(150, 52), PanelColor, new Vector2(1, 0));
+        var enemyPanel = Panel(game, canvas, "EnemiesLeftPanel", new Vector2(1000, 40), new Vector2(150, 52), PanelColor, new Vector2(1, 0));
         Icon(game, enemyPanel.Owner, "EnemyIcon", Icons.Enemy, new Vector2(-48, 0), new Vector2(34, 34), new Rgba(230, 90, 80));
         var enemiesLeft = Label(game, enemyPanel.Owner, "EnemiesLeft", "0", new Vector2(18, 0), new Vector2(100, 44), 30);
         enemiesLeft.Align = TextAlign.Left;
+        var fastForward = IconButton(game, canvas, "FastForwardButton", Icons.FastForward, new Vector2(1110, 40), new Vector2(52, 52), new Vector2(1, 0));
         var pause = IconButton(game, canvas, "PauseButton", Icons.Pause, new Vector2(1174, 40), new Vector2(52, 52), new Vector2(1, 0));
         var restart = IconButton(game, canvas, "RestartButton", Icons.Restart, new Vector2(1238, 40), new Vector2(52, 52), new Vector2(1, 0));
 
@@ -79,10 +96,14 @@ public static class Hud
         var barObject = scene.Create("CastleHealthBar", canvas);
         var bar = barObject.Add(new UiSlider { RefSize = new Vector2(150, 14), FollowsLayout = false, FillColor = new Rgba(90, 200, 90), BackColor = new Rgba(20, 20, 20, 200) });
         Icon(game, barObject, "HealthIcon", Icons.Heart, new Vector2(-88, 0), new Vector2(20, 20), new Rgba(230, 70, 70));
-        var healthValue = Label(game, barObject, "CastleHealthValue", "", new Vector2(0, -19), new Vector2(120, 24), 18);
+        // The health left follows every blow above the bar; the castle's own label sits at the bar's end as its full strength.
+        var healthNow = Label(game, barObject, "CastleHealthNow", "", new Vector2(0, -19), new Vector2(120, 24), 19);
+        var healthValue = Label(game, barObject, "CastleHealthValue", "", new Vector2(102, 0), new Vector2(50, 20), 14);
+        healthValue.Align = TextAlign.Left;
+        healthValue.Color = new Rgba(214, 220, 232);
 
 
-        var (win, next) = OutcomePanel(game, canvas, "WinPanel", "VICTORY!", new Rgba(255, 220, 90), "NextLevelButton", "NEXT LEVEL");
+        var (win, next, winMap, result) = VictoryPanel(game, canvas);
         var (fail, retry) = OutcomePanel(game, canvas, "FailPanel", "THE CASTLE HAS FALLEN", new Rgba(255, 120, 100), "RetryButton", "RETRY");
 
         var shop = Shop(game, canvas);
@@ -90,8 +111,8 @@ public static class Hud
         return new Widgets
         {
             Canvas = canvas, LevelLabel = levelLabel, EnemiesLeft = enemiesLeft, CoinCount = coinCount, CoinTarget = coinIcon.Owner,
-            HealthBar = bar, HealthValue = healthValue, PausedText = paused, PauseButton = pause, RestartButton = restart,
-            WinPanel = win, FailPanel = fail, NextButton = next, RetryButton = retry,
+            HealthBar = bar, HealthValue = healthValue, HealthNow = healthNow, Vignette = vignette, PausedText = paused, PauseButton = pause, RestartButton = restart, FastForwardButton = fastForward,
+            WinPanel = win, FailPanel = fail, NextButton = next, RetryButton = retry, WinLevelMapButton = winMap, Result = result,
             Arrow = arrow, Boulder = boulder, FireBall = fireBall, Thunder = thunder, Shop = shop,
         };
     }
@@ -114,7 +135,8 @@ public static class Hud
         }
         Icon(game, b.Owner, name + "Icon", icon, new Vector2(0, -6), new Vector2(58, 58), Ink);
         var marker = game.Scene.Create(name + "Marker", b.Owner);
-        marker.Add(new UiPanel { RefSize = size + new Vector2(14, 14), Color = Rgba.Clear, Outline = new Rgba(255, 255, 255), Roundness = 0.25f });
+        // The frame only shows the selection: a press on it reaches the button under it.
+        marker.Add(new IconImage { RefSize = size + new Vector2(14, 14), Color = Rgba.Clear, Outline = new Rgba(255, 255, 255), Roundness = 0.25f });
         marker.SetActive(false);
         return new AbilityButton(b, charges, stars);
     }
@@ -129,6 +151,26 @@ public static class Hud
         var b = Button(game, panel.Owner, buttonName, new Vector2(0, 62), new Vector2(240, 70), new Vector2(0.5f, 0.5f), Gold);
         Label(game, b.Owner, buttonName + "Label", buttonText, Vector2.Zero, new Vector2(240, 70), 30).Color = Ink;
         return (panel.Owner, b);
+    }
+
+    /// <summary>The victory panel: title, three stars, coins earned, the best so far, and the level map and next-level buttons.</summary>
+    private static (SceneObject Panel, UiButton Next, UiButton Map, VictoryResult Result) VictoryPanel(Game game, SceneObject canvas)
+    {
+        var panel = Panel(game, canvas, "WinPanel", new Vector2(640, 340), new Vector2(560, 360), new Rgba(20, 24, 36, 235), new Vector2(0.5f, 0.5f));
+        panel.Outline = Gold;
+        panel.Roundness = 0.15f;
+        Label(game, panel.Owner, "WinPanelTitle", "VICTORY!", new Vector2(0, -128), new Vector2(540, 70), 56).Color = new Rgba(255, 220, 90);
+        var stars = new UiPanel[3];
+        for (int i = 0; i < 3; i++)
+            stars[i] = Icon(game, panel.Owner, $"WinStar{i + 1}", Icons.Star, new Vector2(-70 + i * 70, -58), new Vector2(64, 64), StarDim);
+        var coins = Label(game, panel.Owner, "WinCoins", "", new Vector2(0, 2), new Vector2(520, 36), 26);
+        var best = Label(game, panel.Owner, "WinBest", "", new Vector2(0, 38), new Vector2(520, 30), 20);
+        best.Color = new Rgba(200, 206, 224);
+        var map = Button(game, panel.Owner, "LevelMapButton", new Vector2(-130, 118), new Vector2(220, 64), new Vector2(0.5f, 0.5f), new Rgba(120, 150, 210));
+        Label(game, map.Owner, "LevelMapButtonLabel", "LEVEL MAP", Vector2.Zero, new Vector2(220, 64), 26).Color = Ink;
+        var next = Button(game, panel.Owner, "NextLevelButton", new Vector2(130, 118), new Vector2(220, 64), new Vector2(0.5f, 0.5f), Gold);
+        Label(game, next.Owner, "NextLevelButtonLabel", "NEXT LEVEL", Vector2.Zero, new Vector2(220, 64), 26).Color = Ink;
+        return (panel.Owner, next, map, new VictoryResult(stars, coins, best));
     }
 
     private static ShopWidgets Shop(Game game, SceneObject canvas)
@@ -192,7 +234,7 @@ public static class Hud
             PressedColor = color.Scale(0.8f), Outline = new Rgba(90, 56, 20), DisabledColor = new Rgba(110, 110, 110, 200),
         });
 
-    private static UiButton IconButton(Game game, SceneObject parent, string name, string icon, Vector2 at, Vector2 size, Vector2 anchor)
+    internal static UiButton IconButton(Game game, SceneObject parent, string name, string icon, Vector2 at, Vector2 size, Vector2 anchor)
     {
         var b = Button(game, parent, name, at, size, anchor, PanelColor);
         b.Outline = new Rgba(120, 130, 160);

@@ -27,17 +27,19 @@ public static class LevelAssembly
     private static readonly Material Water = new("Water", new Rgba(60, 120, 200, 210)) { Emission = 0.15f };
     private static readonly Material Death = new("Death", new Rgba(70, 70, 76));
 
-    public static void Build(Game game, LevelDefinition def, GameSettings settings)
+    public static void Build(Game game, LevelDefinition def, GameSettings settings, IReadOnlyList<string>? levelNames = null)
     {
         var scene = game.Scene;
         var half = def.Field.Size / 2;
         game.Navigation.SetArea(-half, half, 0.5f);
 
         var camera = SceneAssembly.AddCamera(game, def.Camera, def.Sky);
+        camera.Owner.Add(CameraFraming.For(def.Camera.Position, def.Camera.LookAt, def.Camera.FieldOfView, def.SpawnPoints, def.Wave.PosVariant,
+            def.Stands, def.Castle.Position, def.Castle.Size, def.Castle.HealthBar));
         camera.Owner.Add<CameraShake>();
         SceneAssembly.AddLight(game, def.Light);
         var ground = SceneAssembly.AddGround(game, def.Field, def.SpawnPoints, def.Castle.Position);
-        ground.Layer = Templates.GroundLayer;
+        ground.Layer = Layers.Ground;
         var groundCollider = ground.Add<BoxCollider>();
         groundCollider.Size = new Vector3(def.Field.Size.X, 1, def.Field.Size.Y);
         groundCollider.Center = new Vector3(0, -0.5f, 0);
@@ -64,13 +66,15 @@ public static class LevelAssembly
         w.Boulder.Button.Clicked += hud.BoulderAbility;
         w.FireBall.Button.Clicked += hud.FireBallAbility;
         w.Thunder.Button.Clicked += hud.ThunderAbility;
-        w.PauseButton.Clicked += hud.Pause;
         w.RestartButton.Clicked += hud.Restart;
+        var fastForward = hudObject.Add(new FastForward { button = w.FastForwardButton, icon = w.FastForwardButton.Owner.GetChild(0).Get<UiPanel>() });
+        w.FastForwardButton.Clicked += fastForward.Toggle;
         hudObject.Add(new KeyboardShortcuts
         {
             arrow = w.Arrow.Button, boulder = w.Boulder.Button, fireBall = w.FireBall.Button, thunder = w.Thunder.Button,
-            pause = w.PauseButton, restart = w.RestartButton,
+            pause = w.PauseButton, restart = w.RestartButton, fastForward = w.FastForwardButton,
         });
+        hudObject.Add(new LevelResult { panel = w.Result });
 
         var levelManager = scene.Create("LevelManager").Add(new LevelManager { totalLevels = settings.TotalLevels, levelNo = w.LevelLabel });
         w.NextButton.Clicked += levelManager.NextLevel;
@@ -120,13 +124,13 @@ public static class LevelAssembly
         foreach (var (p, i) in def.SpawnPoints.Select((p, i) => (p, i)))
         {
             var point = scene.Create($"SpawnPoint{i + 1}");
-            point.Tag = "EnemySpawnPoint";
+            point.Tag = Tags.EnemySpawnPoint;
             point.Position = p;
             Camp(game, point, p, def.Castle.Position);
         }
 
         var holder = scene.Create("GiantHolder");
-        holder.Tag = "GiantHolder";
+        holder.Tag = Tags.GiantHolder;
         for (int i = 0; i < def.Giants.Giants.Count; i++)
         {
             var g = def.Giants.Giants[i];
@@ -148,11 +152,11 @@ public static class LevelAssembly
         for (int i = 0; i < def.GiantRemovalVolumes.Count; i++)
         {
             var o = Volume(game, $"GiantRemoval{i + 1}", def.GiantRemovalVolumes[i], Water, 0.05f);
-            o.Layer = Giant.RemovalLayer;
+            o.Layer = Layers.GiantRemoval;
         }
 
         var launch = scene.Create("LaunchPoint");
-        launch.Tag = "ThunderPoint";
+        launch.Tag = Tags.ThunderPoint;
         launch.Position = def.LaunchPoint;
         launch.Rotation = VectorMath.LookRotation(def.Castle.Position - def.LaunchPoint);
 
@@ -163,7 +167,7 @@ public static class LevelAssembly
             spawnRandom = def.Wave.SpawnRandom && kinds.Length > 1,
             enemyPrefab = kinds[0],
             enemyPrefabRandom = kinds,
-            spawnPoint = scene.FindAllByTag("EnemySpawnPoint"),
+            spawnPoint = scene.FindAllByTag(Tags.EnemySpawnPoint),
             totalCount = def.Wave.TotalCount,
             spawnDelay = def.Wave.SpawnDelay,
             posVariant = def.Wave.PosVariant,
@@ -180,15 +184,21 @@ public static class LevelAssembly
         title.caption.Bold = true;
         title.captionColor = Rgba.White;
         scene.Create("LevelTitle").Add(new LevelTitle { banner = title, levelName = def.Name, levelLabel = w.LevelLabel });
-        SettingsPanel.Build(game, w.Canvas);
+        var settingsPanel = SettingsPanel.Build(game, w.Canvas);
+        var names = levelNames ?? Enumerable.Range(1, settings.TotalLevels).Select(i => $"Level {i}").ToArray();
+        var menus = PauseMenu.Build(game, w.Canvas, settingsPanel, w.PauseButton, names);
+        // The pause button opens the pause menu, which pauses the match as the button always did.
+        w.PauseButton.Clicked += menus.TogglePause;
+        w.WinLevelMapButton.Clicked += menus.OpenLevelMap;
         AimMarker.Build(game);
+        LevelFeedback.Install(game, w, def);
     }
 
     /// <summary>The menu's closing animation: it shrinks away in a third of a second.</summary>
     private static readonly AnimationGraph MenuGraph = AnimationGraph.Create()
         .State("Open", AnimationClip.Create("open", 1f).Looping().Scale("", (0f, Vector3.One), (1f, Vector3.One)).Build())
         .State("Close", AnimationClip.Create("close", 0.35f).Scale("", (0f, Vector3.One), (0.1f, new Vector3(1.05f)), (0.35f, new Vector3(0.01f))).Build())
-        .OnTrigger("Close", "Close")
+        .OnTrigger(Triggers.Close, "Close")
         .Build();
 
     /// <summary>The castle: a trigger volume and a keep, walls and towers of pieces that stand until it falls.</summary>
@@ -197,7 +207,7 @@ public static class LevelAssembly
         var scene = game.Scene;
         float s = setup.Size;
         var root = scene.Create("Castle");
-        root.Tag = "EnemyTarget";
+        root.Tag = Tags.EnemyTarget;
         root.Position = setup.Position;
         var volume = root.Add<BoxCollider>();
         volume.IsTrigger = true;
@@ -278,7 +288,7 @@ public static class LevelAssembly
         {
             var p = def.Stands[i];
             var stand = scene.Create($"AbilityStand{i + 1}");
-            stand.Tag = "AbilityStand";
+            stand.Tag = Tags.AbilityStand;
             stand.Position = p;
             var body = stand.Add<RigidBody>();
             body.IsKinematic = true;

@@ -20,10 +20,11 @@ public static class SceneAssembly
     {
         game.SceneManager.Register(0, StartSceneName, g => BuildStartScene(g));
         game.SceneManager.RegisterNamed(HandPosesSceneName, HandPoseScene.Build);
+        var names = content.Levels.Select(l => string.IsNullOrEmpty(l.Name) ? $"Level {l.BuildIndex}" : l.Name).ToArray();
         foreach (var level in content.Levels)
         {
             var def = level;
-            game.SceneManager.Register(def.BuildIndex, $"Level {def.BuildIndex}", g => BuildLevel(g, def, content.Settings));
+            game.SceneManager.Register(def.BuildIndex, $"Level {def.BuildIndex}", g => LevelAssembly.Build(g, def, content.Settings, names));
         }
     }
 

@@ -12,10 +12,6 @@ namespace CastleDefense.Content;
 /// </summary>
 public static class Templates
 {
-    /// <summary>Physics layer of the field: the only layer the aiming ray sees.</summary>
-    public const int GroundLayer = 8;
-    /// <summary>Physics layer of walking enemies.</summary>
-    public const int EnemyLayer = 9;
     /// <summary>
     /// Collision group of foot soldiers: a soldier's body never touches another soldier's. Walkers pass
     /// through the bodies lying on the field and thrown bodies land on the field, the castle and the stands
@@ -45,10 +41,10 @@ public static class Templates
     private static Quaternion RotX(float deg) => VectorMath.Euler(deg, 0, 0);
 
     /// <summary>The soldier's clips: walk, strike (blow event at 0.35 s), cheer and fall.</summary>
-    public static readonly AnimationGraph SoldierGraph = BuildSoldierGraph("ParticlePlay", 1.4f, 0.6f);
+    public static readonly AnimationGraph SoldierGraph = BuildSoldierGraph(nameof(EnemyMovement.ParticlePlay), 1.4f, 0.6f);
 
     /// <summary>The giant's clips: the blow event is the castle strike, slower and heavier.</summary>
-    public static readonly AnimationGraph GiantGraph = BuildSoldierGraph("CastleParticlePlay", 2.2f, 1.2f);
+    public static readonly AnimationGraph GiantGraph = BuildSoldierGraph(nameof(Enemies.Giant.CastleParticlePlay), 2.2f, 1.2f);
 
     private static AnimationGraph BuildSoldierGraph(string strikeEvent, float strikeLength, float blowAt)
     {
@@ -78,9 +74,9 @@ public static class Templates
         return AnimationGraph.Create()
             .State("Walk", walk).State("Attack", strike).State("Victory", cheer).State("Fall", fall)
             .Default("Walk")
-            .OnTrigger("Fall", "Fall")
-            .OnTrigger("Victory", "Victory")
-            .OnTrigger("Attack", "Attack", from: "Walk", fadeSeconds: 0.1f)
+            .OnTrigger(Triggers.Fall, "Fall")
+            .OnTrigger(Triggers.Victory, "Victory")
+            .OnTrigger(Triggers.Attack, "Attack", from: "Walk", fadeSeconds: 0.1f)
             .Build();
     }
 
@@ -135,7 +131,7 @@ public static class Templates
     {
         var m = MaterialsOf(look);
         float s = look.Scale;
-        var root = new SceneObject(game, look.Kind) { Tag = "Enemy", Layer = EnemyLayer };
+        var root = new SceneObject(game, look.Kind) { Tag = Tags.Enemy, Layer = Layers.Enemy };
         var rig = Pivot(game, root, "Rig", Vector3.Zero);
         Torso(game, root, m.Team, new Vector3(0, 1.05f, 0) * s, new Vector3(0.62f, 0.72f, 0.38f) * s);
         Part(game, rig, "Head", Primitives.LowSphere, m.Skin, new Vector3(0, 1.62f, 0) * s, new Vector3(0.42f) * s);
@@ -189,7 +185,7 @@ public static class Templates
     public static SceneObject Giant(Game game, string name, Vector3 start, float speed, SceneObject route)
     {
         const float s = 2.3f;
-        var root = new SceneObject(game, name) { Tag = "Giant", Layer = EnemyLayer, Position = start };
+        var root = new SceneObject(game, name) { Tag = Tags.Giant, Layer = Layers.Enemy, Position = start };
         var rig = Pivot(game, root, "Rig", Vector3.Zero);
         Torso(game, root, GiantCloth, new Vector3(0, 1.05f, 0) * s, new Vector3(0.75f, 0.8f, 0.5f) * s);
         Part(game, rig, "Head", Primitives.LowSphere, GiantSkin, new Vector3(0, 1.65f, 0) * s, new Vector3(0.48f) * s);
@@ -259,9 +255,11 @@ public static class Templates
         return o;
     });
 
-    public static readonly Template BoulderImpact = Effect("BoulderImpact", Dust);
-    public static readonly Template FireImpact = Effect("FireImpact", Flames);
-    public static readonly Template ThunderImpact = Effect("ThunderImpact", Sparks);
+    // The blasts' looks: debris, dust, flames, smoke and sparks sized to the blast radius, a shock ring, and
+    // for the thunder bolt a lightning strike.
+    public static readonly Template BoulderImpact = Presentation.BlastFeedback.BoulderImpact;
+    public static readonly Template FireImpact = Presentation.BlastFeedback.FireImpact;
+    public static readonly Template ThunderImpact = Presentation.BlastFeedback.ThunderImpact;
 
     /// <summary>The arrow volley: shafts 1 to 5 (child 3 is the impact effect), shown up to the upgrade level.</summary>
     public static readonly Template Arrow = new("Arrow", game =>
@@ -354,6 +352,7 @@ public static class Templates
         var o = new SceneObject(game, "CoinIcon");
         o.Add(new IconImage { Icon = Icons.Coin, IconColor = new Rgba(255, 210, 60), RefSize = new Vector2(34, 34), FollowsLayout = false, Color = Rgba.Clear });
         o.Add<CoinMove>();
+        o.Add<Presentation.CoinIconLook>();
         return o;
     });
 }

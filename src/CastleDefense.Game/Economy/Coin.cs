@@ -37,9 +37,9 @@ public sealed class Coin : Component
 
     protected override void OnCreated() => instance = this;
 
-    protected override void OnFirstFrame() => TotalCoinCount = Game.Store.GetInt("TOTALCOIN", 0);
+    protected override void OnFirstFrame() => TotalCoinCount = Game.Store.GetInt(StoreKeys.TotalCoin, 0);
 
-    public void SaveLevelCoins() => Game.Store.SetInt("TOTALCOIN", _coinCount);
+    public void SaveLevelCoins() => Game.Store.SetInt(StoreKeys.TotalCoin, _coinCount);
 
     /// <summary>Creates a coin icon at the screen point of <paramref name="world"/>, under the HUD canvas.</summary>
     internal static void Drop(Game game, Vector3 world)
@@ -49,6 +49,7 @@ public sealed class Coin : Component
         var screen = cam.WorldToScreenPoint(world);
         var icon = game.Scene.Clone(wallet.coinPrefab!, screen, Quaternion.Identity);
         icon.SetParent(wallet.parentCanvas, keepWorld: true);
+        CoinFeedback.instance?.Show(screen);
     }
 }
 
@@ -64,7 +65,7 @@ public sealed class CoinMove : Component
         Owner.Position = VectorMath.MoveTowards(here, target, Coin.FlightSpeed * Game.Clock.DeltaTime);
         if (d < Coin.ArrivalDistance)
         {
-            wallet.TotalCoinCount = wallet._coinCount + Coin.CoinValue;
+            wallet.TotalCoinCount = Saturating.Add(wallet._coinCount, Coin.CoinValue);
             AudioManager.instance?.CoinAdd();
             Game.Scene.Remove(Owner);
         }

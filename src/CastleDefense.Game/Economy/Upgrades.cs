@@ -150,15 +150,6 @@ public sealed class Upgrades : Component
         int IPath.Charges { get => maxCharges; set => maxCharges = value; }
     }
 
-    /// <summary>Where a path keeps its values in the store, and how it grows.</summary>
-    private sealed record PathRule(string PriceKey, string LevelKey, string SpeedKey, string PowerKey, string RadiusKey, string ChargesKey,
-        int BasePrice, float SpeedStep, string? ChargeLog);
-
-    private static readonly PathRule ArrowRule = new("requiredGoldforArrow", "arrowUpgradeLevel", "arrowSpeed", "arrowPower", "arrowExplosionRadius", "arrowMaxCharges", 200, 1.0f, "arrowCharge = {0}");
-    private static readonly PathRule BoulderRule = new("requiredGoldforBoulder", "boulderUpgradeLevel", "boulderSpeed", "boulderPower", "boulderExplosionRadius", "boulderMaxCharges", 400, 0.5f, null);
-    private static readonly PathRule FireBallRule = new("requiredGoldforFireBall", "fireBallUpgradeLevel", "fireBallSpeed", "firePower", "fireBallExplosionRadius", "fireBallMaxCharges", 400, 0.5f, "fireCharge = {0}");
-    private static readonly PathRule ThunderRule = new("requiredGoldforThunder", "thunderUpgradeLevel", "thunderSpeed", "thunderPower", "thunderExplosionRadius", "thunderMaxCharges", 450, 0.5f, "thunderCharge = {0}");
-
     private IPath[] Paths => _paths ??= new IPath[] { arrow, boulder, fireBall, thunder };
     private IPath[]? _paths;
 
@@ -189,71 +180,55 @@ public sealed class Upgrades : Component
         }
     }
 
-    public void SettingUpArrowUpgrade()
-    {
-        var s = UpgradeCacheValues.instance!.arrowValues;
-        SetUp(arrow, ArrowRule, s.arrowPower, s.explsionRadius, s.speed, s.maxCharges);
-    }
+    public void SettingUpArrowUpgrade() => SetUp(arrow, AbilityInfo.Arrow);
+    public void SettingUpBoulderUpgrade() => SetUp(boulder, AbilityInfo.Boulder);
+    public void SettingUpFireBallUpgrade() => SetUp(fireBall, AbilityInfo.FireBall);
+    public void SettingUpThunderUpgrade() => SetUp(thunder, AbilityInfo.Thunder);
 
-    public void SettingUpBoulderUpgrade()
-    {
-        var s = UpgradeCacheValues.instance!.boulderValues;
-        SetUp(boulder, BoulderRule, s.boulderPower, s.explsionRadius, s.speed, s.maxCharges);
-    }
-
-    public void SettingUpFireBallUpgrade()
-    {
-        var s = UpgradeCacheValues.instance!.fireBallValues;
-        SetUp(fireBall, FireBallRule, s.firePower, s.explsionRadius, s.speed, s.maxCharges);
-    }
-
-    public void SettingUpThunderUpgrade()
-    {
-        var s = UpgradeCacheValues.instance!.thunderValues;
-        SetUp(thunder, ThunderRule, s.thunderPower, s.explsionRadius, s.speed, s.maxCharges);
-    }
-
-    private void SetUp(IPath path, PathRule rule, float startPower, float startRadius, float startSpeed, int startCharges)
+    private void SetUp(IPath path, AbilityInfo info)
     {
         var store = Game.Store;
-        int price = store.GetInt(rule.PriceKey, 0);
+        var keys = info.Keys;
+        var start = info.Start(UpgradeCacheValues.instance!);
+        int price = store.GetInt(keys.Price, 0);
         path.Price = price;
-        path.Level = store.GetInt(rule.LevelKey, 1);
+        path.Level = store.GetInt(keys.Level, 1);
         if (price == 0)
         {
-            path.Price = rule.BasePrice;
-            store.SetInt(rule.PriceKey, rule.BasePrice);
+            path.Price = info.BasePrice;
+            store.SetInt(keys.Price, info.BasePrice);
         }
-        path.Speed = store.GetFloat(rule.SpeedKey, startSpeed);
-        path.Power = store.GetFloat(rule.PowerKey, startPower);
-        path.Radius = store.GetFloat(rule.RadiusKey, startRadius);
-        path.Charges = store.GetInt(rule.ChargesKey, startCharges);
-        if (rule.ChargeLog != null) Game.Log.Debug(string.Format(rule.ChargeLog, startCharges));
+        path.Speed = store.GetFloat(keys.Speed, start.Speed);
+        path.Power = store.GetFloat(keys.Power, start.Power);
+        path.Radius = store.GetFloat(keys.Radius, start.Radius);
+        path.Charges = store.GetInt(keys.Charges, start.Charges);
+        if (info.ChargeLog != null) Game.Log.Debug(string.Format(info.ChargeLog, start.Charges));
         UpdateUpgradeLevel(path.Level, path.Stars);
     }
 
-    public void ArrowUpgrade() => Purchase(arrow, ArrowRule, Launchers.Ability.Arrow);
-    public void BoulderUpgrade() => Purchase(boulder, BoulderRule, Launchers.Ability.Boulder);
-    public void FireBallUpgrade() => Purchase(fireBall, FireBallRule, Launchers.Ability.FireBall);
-    public void ThunderUpgrade() => Purchase(thunder, ThunderRule, Launchers.Ability.Thunder);
+    public void ArrowUpgrade() => Purchase(arrow, AbilityInfo.Arrow);
+    public void BoulderUpgrade() => Purchase(boulder, AbilityInfo.Boulder);
+    public void FireBallUpgrade() => Purchase(fireBall, AbilityInfo.FireBall);
+    public void ThunderUpgrade() => Purchase(thunder, AbilityInfo.Thunder);
 
-    private void Purchase(IPath path, PathRule rule, Launchers.Ability ability)
+    private void Purchase(IPath path, AbilityInfo info)
     {
         var wallet = Coin.instance!;
         int price = path.Price;
         if (wallet.TotalCoinCount < price) return;
-        wallet.TotalCoinCount -= price;
-        path.Price = price * 2;
+        wallet.TotalCoinCount = Saturating.Subtract(wallet.TotalCoinCount, price);
+        path.Price = Saturating.Multiply(price, 2);
         var store = Game.Store;
-        store.SetInt("TOTALCOIN", wallet.TotalCoinCount);
-        store.SetInt(rule.PriceKey, path.Price);
-        path.Speed += rule.SpeedStep; store.SetFloat(rule.SpeedKey, path.Speed);
-        path.Power += 5f; store.SetFloat(rule.PowerKey, path.Power);
-        path.Radius += 0.25f; store.SetFloat(rule.RadiusKey, path.Radius);
-        path.Level += 1; store.SetInt(rule.LevelKey, path.Level);
-        path.Charges += 5; store.SetInt(rule.ChargesKey, path.Charges);
+        store.SetInt(StoreKeys.TotalCoin, wallet.TotalCoinCount);
+        var keys = info.Keys;
+        store.SetInt(keys.Price, path.Price);
+        path.Speed += info.SpeedStep; store.SetFloat(keys.Speed, path.Speed);
+        path.Power += 5f; store.SetFloat(keys.Power, path.Power);
+        path.Radius += 0.25f; store.SetFloat(keys.Radius, path.Radius);
+        path.Level = Saturating.Add(path.Level, 1); store.SetInt(keys.Level, path.Level);
+        path.Charges = Saturating.Add(path.Charges, 5); store.SetInt(keys.Charges, path.Charges);
         CheckForMaxLevelReached(path.Level, maxUpgradeLevel, path.Button);
-        Launchers.Reload(ability);
+        info.Launcher()?.UpdateUpgradeLevel();
         UpdateUpgradeLevel(path.Level, path.Stars);
         AudioManager.instance?.UpgradeBtn();
     }
@@ -286,7 +261,7 @@ public sealed class Upgrades : Component
         var touch = input.GetTouch(0);
         if (touch.Phase != TouchPhase.Began || input.IsPointerOverUi(touch.FingerId)) return;
         AudioManager.instance?.StartClick();
-        upgradeMenu?.Get<AnimationController>()?.SetTrigger("Close");
+        upgradeMenu?.Get<AnimationController>()?.SetTrigger(Triggers.Close);
         Launchers.Enable(UiManager.instance!, boulderOnly: false);
         EnabledUi();
         isUpgradePanelShowed = false;

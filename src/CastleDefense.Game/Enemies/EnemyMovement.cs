@@ -24,7 +24,7 @@ public sealed class EnemyMovement : Component
     protected override void OnFirstFrame()
     {
         agent = Get<NavigationAgent>();
-        castleTarget = Game.Scene.FindByTag("EnemyTarget");
+        castleTarget = Game.Scene.FindByTag(Tags.EnemyTarget);
         castleScript = castleTarget?.Get<CastleScript>();
         particle = castleScript?.damageParticle;
     }
@@ -34,7 +34,7 @@ public sealed class EnemyMovement : Component
         if (castleScript!.disableEveryThing)
         {
             if (agent != null) agent.Enabled = false;
-            anim?.SetTrigger("Victory");
+            anim?.SetTrigger(Triggers.Victory);
             return;
         }
         if (isMove && agent != null) agent.Destination = castleTarget!.Position;
@@ -42,10 +42,10 @@ public sealed class EnemyMovement : Component
 
     protected override void OnTriggerEntered(Component other)
     {
-        if (other.Owner.Tag != "EnemyTarget") return;
+        if (other.Owner.Tag != Tags.EnemyTarget) return;
         Enabled = false;
         if (Get<NavigationAgent>() is { } a) a.Enabled = false;
-        Get<AnimationController>()?.SetTrigger("Attack");
+        Get<AnimationController>()?.SetTrigger(Triggers.Attack);
         isAttacking = true;
     }
 
@@ -58,7 +58,7 @@ public sealed class EnemyMovement : Component
         CastleScript.Hit(castle, Damage);
         if (castle.health <= 0f)
         {
-            anim?.SetTrigger("Victory");
+            anim?.SetTrigger(Triggers.Victory);
             isAttacking = false;
         }
         if (particle != null && !particle.IsPlaying) particle.Play();
@@ -70,7 +70,7 @@ public sealed class KillCount : Component
 {
     protected override void OnTriggerEntered(Component other)
     {
-        if (other.Owner.Tag != "Enemy") return;
+        if (other.Owner.Tag != Tags.Enemy) return;
         KnockOut.CountDown(other.Owner);
         Game.Scene.Remove(other.Owner, 2f);
     }

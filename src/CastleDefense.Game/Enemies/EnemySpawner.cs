@@ -55,9 +55,9 @@ public sealed class EnemySpawner : Component
 
     protected override void OnFirstFrame()
     {
-        giantHolder = Game.Scene.FindByTag("GiantHolder");
+        giantHolder = Game.Scene.FindByTag(Tags.GiantHolder);
         AfterMaxLevelSpawnValues();
-        spawnPoint = Game.Scene.FindAllByTag("EnemySpawnPoint");
+        spawnPoint = Game.Scene.FindAllByTag(Tags.EnemySpawnPoint);
         int n = spawnPoint.Length;
         if (n is >= 2 and <= 4)
         {

@@ -12,8 +12,6 @@ namespace CastleDefense.Enemies;
 public sealed class Giant : Component
 {
     public const float Damage = 25f;
-    /// <summary>Physics layer of the volumes that remove a giant.</summary>
-    public const int RemovalLayer = 10;
 
     public SceneObject? wayPointsHolder;
     public Vector3[] wayPoints = Array.Empty<Vector3>();
@@ -33,7 +31,7 @@ public sealed class Giant : Component
     protected override void OnFirstFrame()
     {
         anim = Get<AnimationController>();
-        castleTarget = Game.Scene.FindByTag("EnemyTarget");
+        castleTarget = Game.Scene.FindByTag(Tags.EnemyTarget);
         castleScript = castleTarget?.Get<CastleScript>();
         particle = castleScript?.damageParticle;
         speed = Game.Random.Range(speed - 0.5f, speed + 0.5f);
@@ -47,7 +45,7 @@ public sealed class Giant : Component
         if (castleScript!.disableEveryThing)
         {
             isEndPointReached = false;
-            anim?.SetTrigger("Victory");
+            anim?.SetTrigger(Triggers.Victory);
             return;
         }
         float step = speed * Game.Clock.DeltaTime;
@@ -108,20 +106,20 @@ public sealed class Giant : Component
     protected override void OnTriggerEntered(Component other)
     {
         var o = other.Owner;
-        if (o.Tag == "AbilityStand")
+        if (o.Tag == Tags.AbilityStand)
         {
             currentTarget = o.FindChild("GiantTargets");
             isMovingTowardsCastle = false;
             isMovingTowardsAbilityStand = true;
         }
-        if (o.Tag == "EnemyTarget")
+        if (o.Tag == Tags.EnemyTarget)
         {
             isEndPointReached = true;
             isMovingTowardsCastle = false;
             isMovingTowardsAbilityStand = false;
-            Get<AnimationController>()?.SetTrigger("Attack");
+            Get<AnimationController>()?.SetTrigger(Triggers.Attack);
         }
-        if (o.Layer == RemovalLayer)
+        if (o.Layer == Layers.GiantRemoval)
         {
             KnockOut.CountDown(Owner);
             Game.Scene.Remove(Owner);

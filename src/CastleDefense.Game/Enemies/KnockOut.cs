@@ -4,6 +4,7 @@ using System.Runtime.CompilerServices;
 using CastleDefense.Economy;
 using CastleDefense.Level;
 using CastleDefense.Platform;
+using CastleDefense.Presentation;
 
 namespace CastleDefense.Enemies;
 
@@ -25,12 +26,14 @@ public static class KnockOut
 
     public static void MakeDynamic(RigidBody body) => body.IsKinematic = false;
 
-    public static void Fall(SceneObject enemy) => enemy.Get<AnimationController>()?.SetTrigger("Fall");
+    public static void Fall(SceneObject enemy) => enemy.Get<AnimationController>()?.SetTrigger(Triggers.Fall);
 
     /// <summary>Puts the HUD's death material on the skinned mesh of child 1.</summary>
     public static void PaintDead(SceneObject enemy)
     {
         if (enemy.ChildCount > 1 && enemy.GetChild(1).Get<SkinnedMeshRenderer>() is { } skin) skin.Material = UiManager.instance!.deathMat;
+        // The blow shows first: a flash and a squash, drawn over the death look for a moment.
+        KnockOutFeedback.instance?.Play(enemy);
     }
 
     // Enemies already taken off the remaining count. A soldier that a removal volume has counted keeps

@@ -47,7 +47,7 @@ public sealed class FlickScript : Component
     {
         animator = Get<AnimationController>();
         // The level opens with one flick of the hand while the timer already runs.
-        animator?.SetTrigger("flick");
+        animator?.SetTrigger(Triggers.Flick);
     }
 
     protected override void OnFrame()
@@ -71,7 +71,7 @@ public sealed class FlickScript : Component
         {
             if (!isFlickControlled)
             {
-                animator?.SetTrigger("flick");
+                animator?.SetTrigger(Triggers.Flick);
                 isFlickControlled = true;
             }
             if (boxColl != null) boxColl.Enabled = true;
@@ -107,7 +107,7 @@ public sealed class FlickScript : Component
     protected override void OnTriggerEntered(Component other)
     {
         var enemy = other.Owner;
-        if (enemy.Tag != "Enemy") return;
+        if (enemy.Tag != Tags.Enemy) return;
         var rb = enemy.Get<RigidBody>();
         var agent = enemy.Get<NavigationAgent>();
         var anim = enemy.Get<AnimationController>();
@@ -121,7 +121,7 @@ public sealed class FlickScript : Component
         int direction = Game.Random.Range(0, 6);
         Game.Log.Info(DirectionLines[direction]);
         KnockOut.MakeDynamic(rb);
-        anim?.SetTrigger("Fall");
+        anim?.SetTrigger(Triggers.Fall);
         int lift = Game.Random.Range(10, 15);
         rb.AddImpulse(Throw(direction, lift));
         KnockOut.PaintDead(rb.Owner);

@@ -39,7 +39,7 @@ public sealed class PunchScript : Component
     protected override void OnFirstFrame()
     {
         animator = Get<AnimationController>();
-        animator?.SetTrigger("punch");
+        animator?.SetTrigger(Triggers.Punch);
     }
 
     /// <summary>Animation event: the fist lands.</summary>
@@ -90,7 +90,7 @@ public sealed class PunchScript : Component
                 case 1:
                     _step = 2;
                     Current = null;
-                    hand.animator?.SetTrigger("punch");
+                    hand.animator?.SetTrigger(Triggers.Punch);
                     return false;
                 default:
                     return false;
@@ -120,14 +120,14 @@ public sealed class PunchScript : Component
     private void Blast(Collider col, Vector3 centre)
     {
         var enemy = col.Owner;
-        if (enemy.Tag != "Enemy") return;
+        if (enemy.Tag != Tags.Enemy) return;
         var rb = enemy.Get<RigidBody>();
         var anim = enemy.Get<AnimationController>();
         KnockOut.StopSoldier(enemy);
         if (rb == null) return;
 
         KnockOut.MakeDynamic(rb);
-        anim?.SetTrigger("Fall");
+        anim?.SetTrigger(Triggers.Fall);
         rb.AddExplosionImpulse(power, centre, expRadius, UpwardsModifier);
         if (splashPrefab != null)
         {

@@ -38,7 +38,7 @@ public sealed class SwipeScript : Component
     protected override void OnFirstFrame()
     {
         animator = Get<AnimationController>();
-        animator?.SetTrigger("swipe");
+        animator?.SetTrigger(Triggers.Swipe);
         isSwipeActivated = true;
     }
 
@@ -48,7 +48,7 @@ public sealed class SwipeScript : Component
         {
             if (!isSwipeControlled)
             {
-                animator?.SetTrigger("swipe");
+                animator?.SetTrigger(Triggers.Swipe);
                 isSwipeControlled = true;
             }
             if (boxColl != null) boxColl.Enabled = true;
@@ -84,14 +84,14 @@ public sealed class SwipeScript : Component
     protected override void OnTriggerEntered(Component other)
     {
         var enemy = other.Owner;
-        if (enemy.Tag != "Enemy") return;
+        if (enemy.Tag != Tags.Enemy) return;
         var rb = enemy.Get<RigidBody>();
         var anim = enemy.Get<AnimationController>();
         KnockOut.StopSoldier(enemy);
         if (rb == null) return;
 
         KnockOut.MakeDynamic(rb);
-        anim?.SetTrigger("Fall");
+        anim?.SetTrigger(Triggers.Fall);
         rb.AddExplosionImpulse(power, BlastCentre, expRadius, UpwardsModifier);
         KnockOut.CountDown(rb.Owner);
         KnockOut.PaintDead(rb.Owner);
@@ -112,7 +112,7 @@ public sealed class ExplosionEnabler : Component
     protected override void OnCollision(Component other)
     {
         var enemy = other.Owner;
-        if (enemy.Tag != "Enemy") return;
+        if (enemy.Tag != Tags.Enemy) return;
         // The splash comes from the scene's punching hand; without one there is nothing to show.
         if (PunchScript.instance?.splashPrefab is { } splash)
             Game.Scene.Clone(splash, enemy.Position, VectorMath.Euler(-90, 0, 0));

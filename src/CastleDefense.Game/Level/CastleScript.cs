@@ -40,9 +40,24 @@ public sealed class CastleScript : Component
         {
             slider.MaxValue = health;
             slider.Value = health;
-            if (Game.MainCamera is { } cam) slider.Owner.Position = cam.WorldToScreenPoint(healthBarPos);
+            PlaceHealthBar(slider);
         }
         if (hud.castleHealthValueText is { } label) label.Text = health.ToString(System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    private Vector2 _barPlacedFor;
+
+    /// <summary>Puts the health bar at the screen point of <see cref="healthBarPos"/>. The bar does not follow the
+    /// camera, but a window whose size changes moves that point, so it is placed again then.</summary>
+    private void PlaceHealthBar(UiSlider slider)
+    {
+        _barPlacedFor = Game.Ui.ScreenSize;
+        if (Game.MainCamera is { } cam) slider.Owner.Position = cam.WorldToScreenPoint(healthBarPos);
+    }
+
+    protected override void OnAfterUpdates()
+    {
+        if (Game.Ui.ScreenSize != _barPlacedFor && UiManager.instance?.castleHealthSlider is { } slider) PlaceHealthBar(slider);
     }
 
     /// <summary>The hit rule every attacker applies per blow.</summary>
@@ -60,7 +75,7 @@ public sealed class CastleScript : Component
 
     protected override void OnTriggerEntered(Component other)
     {
-        if (!isCameraMoving && other.Owner.Tag is "Enemy" or "Giant") isCameraMoving = true;
+        if (!isCameraMoving && other.Owner.Tag is Tags.Enemy or Tags.Giant) isCameraMoving = true;
     }
 
     protected override void OnFrame()

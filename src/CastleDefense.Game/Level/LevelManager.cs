@@ -20,6 +20,10 @@ public sealed class LevelManager : Component
     public int _sceneIndex;
     public UiLabel? levelNo;
 
+    /// <summary>The level was chosen on the level map to be played again: it plays as its own build index, also
+    /// after the last level, and the next-level action goes on to the following level while one is left.</summary>
+    public bool isReplay;
+
     private KeyValueStore Store => Game.Store;
 
     protected override void OnCreated() => instance = this;
@@ -27,10 +31,12 @@ public sealed class LevelManager : Component
     protected override void OnEnabled()
     {
         int buildIndex = Game.SceneManager.ActiveBuildIndex;
-        Store.SetInt("lastplayedlevel", buildIndex);
-        _isMaxLevelReached = Store.GetInt("ismaxreached");
-        _sceneIndexafterMaxLevelReached = Store.GetInt("aftermaxlevel");
-        _sceneIndex = _isMaxLevelReached == 1 ? _sceneIndexafterMaxLevelReached : buildIndex;
+        Store.SetInt(StoreKeys.LastPlayedLevel, buildIndex);
+        _isMaxLevelReached = Store.GetInt(StoreKeys.IsMaxReached);
+        _sceneIndexafterMaxLevelReached = Store.GetInt(StoreKeys.AfterMaxLevel);
+        isReplay = Game.Records.Replaying == buildIndex;
+        if (!isReplay) Game.Records.Replaying = 0;
+        _sceneIndex = _isMaxLevelReached == 1 && !isReplay ? _sceneIndexafterMaxLevelReached : buildIndex;
     }
 
     protected override void OnFirstFrame()
@@ -55,18 +61,26 @@ public sealed class LevelManager : Component
 
     public void LevelCheck()
     {
+        if (isReplay && _sceneIndex < totalLevels)
+        {
+            Game.Records.Replaying = _sceneIndex + 1;
+            StoreLevel(_sceneIndex + 1);
+            Game.SceneManager.LoadScene(_sceneIndex + 1);
+            return;
+        }
+        Game.Records.Replaying = 0;
         if (_isMaxLevelReached == 1)
         {
             MaxLevelReached(3, totalLevels);
         }
         else if (_sceneIndex != totalLevels)
         {
-            Store.SetInt("Level", _sceneIndex + 1);
-            Game.SceneManager.LoadScene(_sceneIndex + 1);
+            StoreLevel(Saturating.Add(_sceneIndex, 1));
+            Game.SceneManager.LoadScene(Saturating.Add(_sceneIndex, 1));
         }
         else
         {
-            Store.SetInt("ismaxreached", 1);
+            Store.SetInt(StoreKeys.IsMaxReached, 1);
             _sceneIndexafterMaxLevelReached = totalLevels;
             MaxLevelReached(3, totalLevels);
         }
@@ -74,13 +88,22 @@ public sealed class LevelManager : Component
 
     private void MaxLevelReached(int min, int max)
     {
-        _sceneIndexafterMaxLevelReached++;
-        Store.SetInt("aftermaxlevel", _sceneIndexafterMaxLevelReached);
-        Store.SetInt("Level", _sceneIndexafterMaxLevelReached);
+        _sceneIndexafterMaxLevelReached = Saturating.Add(_sceneIndexafterMaxLevelReached, 1);
+        Store.SetInt(StoreKeys.AfterMaxLevel, _sceneIndexafterMaxLevelReached);
+        StoreLevel(_sceneIndexafterMaxLevelReached);
         Game.SceneManager.LoadScene(Game.Random.Range(min, max));
     }
 
-    public void LevelSave() => Store.SetInt("Level", _sceneIndex + 1);
+    public void LevelSave() => StoreLevel(Saturating.Add(_sceneIndex, 1));
+
+    /// <summary>Stores "Level", unless it already holds more: a level played again from the level map never
+    /// takes the progress back. In the course of play without the map "Level" only ever grows, so there
+    /// every write happens as before.</summary>
+    private void StoreLevel(int value)
+    {
+        if (Store.GetInt(StoreKeys.Level) > value) return;
+        Store.SetInt(StoreKeys.Level, value);
+    }
 
     public int GetCurrentLevel() => _sceneIndex;
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using CastleDefense.Abilities;
 using CastleDefense.Economy;
 using CastleDefense.Level;
 using CastleDefense.Platform;
@@ -13,8 +14,6 @@ namespace CastleDefense.Presentation;
 public sealed class AimMarker : Component
 {
     public SceneObject? ring;
-
-    private const int GroundMask = 1 << 8;
 
     /// <summary>A flat ring of unit outer radius, 0.82 inner, lying on the ground.</summary>
     public static readonly MeshData RingMesh = BuildRing(48, 0.82f);
@@ -37,7 +36,7 @@ public sealed class AimMarker : Component
         float radius = hud == null || hud.isVictory || hud.isDefeat ? 0f : SelectedRadius(hud);
         var input = Game.Input;
         if (radius <= 0f || Game.MainCamera is not { } cam || input.IsPointerOverUi(0)
-            || !Game.Physics.Raycast(cam.ScreenPointToRay(input.PointerPosition), float.PositiveInfinity, GroundMask, out var hit))
+            || !Game.Physics.Raycast(cam.ScreenPointToRay(input.PointerPosition), float.PositiveInfinity, Layers.AimMask, out var hit))
         {
             if (ring.ActiveSelf) ring.SetActive(false);
             return;
@@ -67,15 +66,16 @@ public sealed class AimMarker : Component
     {
         var start = UpgradeCacheValues.instance;
         if (start == null) return 0f;
-        var (key, fallback, charges) =
-            hud.isArrowActivated ? ("arrowExplosionRadius", start.arrowValues.explsionRadius, Abilities.ArrowController.instance?.maxCharges ?? 0)
-            : hud.isBoulderActivated ? ("boulderExplosionRadius", start.boulderValues.explsionRadius, Abilities.BoulderController.instance?.maxCharges ?? 0)
-            : hud.isFireBallActivated ? ("fireBallExplosionRadius", start.fireBallValues.explsionRadius, Abilities.FireBallController.instance?.maxCharges ?? 0)
-            : hud.isThunderActivated ? ("thunderExplosionRadius", start.thunderValues.explsionRadius, Abilities.ThunderController.instance?.maxCharges ?? 0)
-            : ("", 0f, 0);
-        if (key.Length == 0 || charges == 0) return 0f;
-        float stored = RadiusCache(key);
-        return stored > 0f ? stored : fallback;
+        var all = AbilityInfo.All;
+        for (int i = 0; i < all.Count; i++)
+        {
+            var info = all[i];
+            if (!info.Selected(hud)) continue;
+            if (info.Launcher() is not { Charges: not 0 }) return 0f;
+            float stored = RadiusCache(info.Keys.Radius);
+            return stored > 0f ? stored : info.Start(start).Radius;
+        }
+        return 0f;
     }
 
     // The stored radius changes only on a purchase; reading it once per selection keeps the store out of the frame.

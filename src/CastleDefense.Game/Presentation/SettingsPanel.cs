@@ -5,14 +5,14 @@ using CastleDefense.Platform;
 namespace CastleDefense.Presentation;
 
 /// <summary>
-/// The settings panel behind the HUD's gear button: master and effects volume, mute, fullscreen, vsync and the
-/// frame counter. It edits the player's settings (their own file), never the game's store or its rules.
+/// The settings panel behind the HUD's gear button: master and effects volume, mute, fullscreen, vsync, the
+/// frame counter and whether leaving the window pauses the game. It edits the player's settings (their own file), never the game's store or its rules.
 /// </summary>
 public sealed class SettingsPanel : Component
 {
     public SceneObject? panel;
     public UiSlider? master, effects;
-    public UiLabel? masterValue, effectsValue, muteText, fullscreenText, vsyncText, fpsText;
+    public UiLabel? masterValue, effectsValue, muteText, fullscreenText, vsyncText, fpsText, focusText;
 
     /// <summary>Builds the gear button and the panel under <paramref name="canvas"/>.</summary>
     public static SettingsPanel Build(Game game, SceneObject canvas)
@@ -22,10 +22,10 @@ public sealed class SettingsPanel : Component
         gear.PressedColor = new Rgba(60, 66, 90, 230);
         Hud.Icon(game, gear.Owner, "SettingsIcon", "gear", Vector2.Zero, new Vector2(32, 32), Rgba.White);
 
-        var p = Hud.Panel(game, canvas, "SettingsPanel", new Vector2(640, 322), new Vector2(460, 440), new Rgba(20, 24, 36, 240), new Vector2(0.5f, 0.5f));
+        var p = Hud.Panel(game, canvas, "SettingsPanel", new Vector2(640, 347), new Vector2(460, 490), new Rgba(20, 24, 36, 240), new Vector2(0.5f, 0.5f));
         p.Outline = Hud.Gold;
         p.Roundness = 0.12f;
-        Hud.Label(game, p.Owner, "SettingsTitle", "SETTINGS", new Vector2(0, -180), new Vector2(400, 50), 36).Color = new Rgba(255, 220, 90);
+        Hud.Label(game, p.Owner, "SettingsTitle", "SETTINGS", new Vector2(0, -205), new Vector2(400, 50), 36).Color = new Rgba(255, 220, 90);
         var c = game.Scene.Create("SettingsControls", p.Owner).Add(new SettingsPanel { panel = p.Owner });
 
         (UiSlider, UiLabel) Volume(string name, string title, float y)
@@ -40,8 +40,8 @@ public sealed class SettingsPanel : Component
             var v = Hud.Label(game, p.Owner, name + "Value", "", new Vector2(170, y), new Vector2(90, 30), 22);
             return (s, v);
         }
-        (c.master, c.masterValue) = Volume("MasterVolume", "Master volume", -135);
-        (c.effects, c.effectsValue) = Volume("EffectsVolume", "Effects volume", -70);
+        (c.master, c.masterValue) = Volume("MasterVolume", "Master volume", -160);
+        (c.effects, c.effectsValue) = Volume("EffectsVolume", "Effects volume", -95);
 
         UiLabel Toggle(string name, float y, Action onClick)
         {
@@ -53,14 +53,16 @@ public sealed class SettingsPanel : Component
             return t;
         }
         var s = game.Settings;
-        c.muteText = Toggle("MuteToggle", 0, () => s.Mute = !s.Mute);
-        c.fullscreenText = Toggle("FullscreenToggle", 48, () => s.Fullscreen = !s.Fullscreen);
-        c.vsyncText = Toggle("VSyncToggle", 96, () => s.VSync = !s.VSync);
-        c.fpsText = Toggle("FpsToggle", 144, () => s.ShowFps = !s.ShowFps);
-        var close = Hud.Button(game, p.Owner, "SettingsClose", new Vector2(0, 192), new Vector2(160, 44), Vector2.Zero, Hud.Gold);
+        c.muteText = Toggle("MuteToggle", -25, () => s.Mute = !s.Mute);
+        c.fullscreenText = Toggle("FullscreenToggle", 23, () => s.Fullscreen = !s.Fullscreen);
+        c.vsyncText = Toggle("VSyncToggle", 71, () => s.VSync = !s.VSync);
+        c.fpsText = Toggle("FpsToggle", 119, () => s.ShowFps = !s.ShowFps);
+        c.focusText = Toggle("FocusPauseToggle", 167, () => s.PauseOnFocusLoss = !s.PauseOnFocusLoss);
+        var close = Hud.Button(game, p.Owner, "SettingsClose", new Vector2(0, 215), new Vector2(160, 44), Vector2.Zero, Hud.Gold);
         Hud.Label(game, close.Owner, "SettingsCloseText", "CLOSE", Vector2.Zero, new Vector2(160, 44), 22).Color = Hud.Ink;
-        close.Clicked += () => p.Owner.SetActive(false);
-        gear.Clicked += () => p.Owner.SetActive(!p.Owner.ActiveSelf);
+        // The level's menus show one panel at a time and pause the match while it is open; without them the gear simply shows and hides the panel.
+        close.Clicked += () => { if (Level.PauseMenu.instance is { } menus) menus.Back(); else p.Owner.SetActive(false); };
+        gear.Clicked += () => { if (Level.PauseMenu.instance is { } menus) menus.ToggleSettings(); else p.Owner.SetActive(!p.Owner.ActiveSelf); };
         c.master.ValueChanged += v => s.MasterVolume = v;
         c.effects.ValueChanged += v => s.EffectsVolume = v;
         p.Owner.SetActive(false);
@@ -80,6 +82,7 @@ public sealed class SettingsPanel : Component
         SetText(fullscreenText, s.Fullscreen ? "Fullscreen: ON" : "Fullscreen: OFF");
         SetText(vsyncText, s.VSync ? "VSync: ON" : "VSync: OFF");
         SetText(fpsText, s.ShowFps ? "Frame rate: SHOWN" : "Frame rate: HIDDEN");
+        SetText(focusText, s.PauseOnFocusLoss ? "Pause when away: ON" : "Pause when away: OFF");
     }
 
     // The panel shows the volumes every frame it is open; each percentage is formatted once and kept.

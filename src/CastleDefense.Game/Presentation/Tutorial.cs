@@ -45,7 +45,7 @@ public sealed class Tutorial : Component
 
     protected override void OnTriggerEntered(Component other)
     {
-        if (isCollided || other.Owner.Tag != "Enemy") return;
+        if (isCollided || other.Owner.Tag != Tags.Enemy) return;
         isHandAnimationOn = true;
         collidedEnemy = other.Owner;
         Game.Clock.TimeScale = 0.1f;

@@ -76,6 +76,26 @@ public sealed class Game : IDisposable
     /// <summary>The player's preferences (volume, fullscreen, …); in memory unless the host loads them from a file.</summary>
     public PlayerSettings Settings { get; set; } = new();
 
+    /// <summary>The player's best result per level (their own file beside the settings); in memory unless the host loads them.</summary>
+    public LevelRecords Records { get; set; } = new();
+
+    /// <summary>Fast-forward is on: the window simulates <see cref="FastForwardSteps"/> frames of the usual
+    /// length per drawn frame. Headless runs keep one step per frame.</summary>
+    public bool FastForward { get; set; }
+
+    /// <summary>Simulated frames per drawn frame while fast-forward is on.</summary>
+    public const int FastForwardSteps = 3;
+
+    /// <summary>The player asked to leave the game (the pause menu's confirmed quit); the host ends the run.</summary>
+    public bool QuitRequested { get; private set; }
+
+    public void RequestQuit()
+    {
+        if (QuitRequested) return;
+        QuitRequested = true;
+        Log.Info("Quit requested by the player.");
+    }
+
     /// <summary>The main camera, or null.</summary>
     public Camera? MainCamera => Camera.Main(this);
 

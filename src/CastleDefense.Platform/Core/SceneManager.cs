@@ -82,6 +82,8 @@ public sealed class SceneManager
         _game.OnSceneUnloaded();
         ActiveBuildIndex = index;
         ActiveSceneName = name;
+        // Every scene opens running: a level left while paused or in slow motion does not pass that on.
+        _game.Clock.TimeScale = 1f;
         _game.Trace.Event("scene", j => { j.WriteNumber("index", index); j.WriteString("name", name); });
         assemble(_game);
         SceneLoaded?.Invoke(index);

@@ -25,7 +25,18 @@ public sealed class Trace : IDisposable
     /// <summary>Receives every event as its JSON line (tests use it instead of a file).</summary>
     public Action<string>? Listener { get; set; }
 
-    public void Attach(TextWriter writer) { _writer = writer; }
+    /// <summary>Sends the trace to <paramref name="writer"/>; <paramref name="name"/> (the file) names it in the line
+    /// about a write that failed.</summary>
+    public void Attach(TextWriter writer, string? name = null)
+    {
+        _writer = writer;
+        _name = name;
+    }
+
+    private string? _name;
+
+    /// <summary>A write of the trace failed (a full disk, a closed output): the trace was given up, and one log line said so.</summary>
+    public bool Failed { get; private set; }
 
     public void Event(string type, Action<Utf8JsonWriter>? fields = null)
     {
@@ -40,8 +51,24 @@ public sealed class Trace : IDisposable
         _json.WriteEndObject();
         _json.Flush();
         string line = Encoding.UTF8.GetString(_buffer.GetBuffer(), 0, (int)_buffer.Length);
-        _writer?.WriteLine(line);
+        if (_writer != null)
+        {
+            try { _writer.WriteLine(line); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ObjectDisposedException) { GiveUp(e); }
+        }
         Listener?.Invoke(line);
+    }
+
+    /// <summary>Stops writing after a failed write and says so in the log (the log's own trace line then reaches
+    /// only a listener).</summary>
+    private void GiveUp(Exception e)
+    {
+        var writer = _writer;
+        _writer = null;
+        Failed = true;
+        try { writer?.Dispose(); }
+        catch (Exception again) when (again is IOException or UnauthorizedAccessException or ObjectDisposedException) { }
+        _game.Log.Warning($"trace {_name ?? "output"} cannot be written ({e.Message}); the run goes on without it.");
     }
 
     internal void Log(LogLevel level, string line)
@@ -54,12 +81,17 @@ public sealed class Trace : IDisposable
     private void WriteLog(LogLevel level, string line) =>
         Event("log", j => { j.WriteString("level", level.ToString().ToLowerInvariant()); j.WriteString("line", line); });
 
-    public void Flush() => _writer?.Flush();
+    public void Flush()
+    {
+        try { _writer?.Flush(); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ObjectDisposedException) { GiveUp(e); }
+    }
 
     public void Dispose()
     {
-        _writer?.Flush();
-        _writer?.Dispose();
+        Flush();
+        try { _writer?.Dispose(); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ObjectDisposedException) { GiveUp(e); }
         _writer = null;
         _json.Dispose();
     }

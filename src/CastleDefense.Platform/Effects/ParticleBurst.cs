@@ -44,6 +44,10 @@ public sealed record ParticleBurst
     /// <summary>Most particles alive at once; 0 sizes it from the values above. Particles beyond it are not emitted.</summary>
     public int MaxParticles { get; init; }
 
+    /// <summary>How the host draws the particles: soft puffs, solid chunks, streaks along their flight, or
+    /// discs and rings lying flat on the ground.</summary>
+    public ParticleShape Shape { get; init; }
+
     internal int Capacity => MaxParticles > 0
         ? MaxParticles
         : Math.Max(1, 2 * Count + (Looping ? (int)MathF.Ceiling(EmissionRate * Lifetime) + 1 : 0));
@@ -65,6 +69,21 @@ public sealed record ParticleBurst
     }
 }
 
+/// <summary>How a particle is drawn.</summary>
+public enum ParticleShape
+{
+    /// <summary>A camera-facing soft round puff (smoke, dust, flame).</summary>
+    Soft,
+    /// <summary>A camera-facing solid square turning as it flies (debris, splinters).</summary>
+    Chunk,
+    /// <summary>A soft line stretched along the particle's velocity (sparks).</summary>
+    Streak,
+    /// <summary>A soft disc lying flat on the ground (a flash of light, a scorch).</summary>
+    Ground,
+    /// <summary>A thin ring lying flat on the ground (a shock wave).</summary>
+    Ring,
+}
+
 /// <summary>One live particle, as the renderer reads it.</summary>
 public struct Particle
 {
@@ -73,6 +92,7 @@ public struct Particle
     internal float age;
     internal float lifetime;
     internal float size;
+    internal float scale;
     internal Rgba color;
 
     public readonly Vector3 Position => position;

@@ -36,6 +36,15 @@ public sealed class ParticleEffect : Component
     /// from a template play this way).</summary>
     public bool PlayWhenEnabled { get; set; }
 
+    /// <summary>Scales the speed and size of the particles emitted from now on (a blast's effect sized to
+    /// its radius); 1 leaves the burst as it is.</summary>
+    public float Scale
+    {
+        get => _scale;
+        set => _scale = float.IsFinite(value) && value > 0f ? value : 1f;
+    }
+    private float _scale = 1f;
+
     /// <summary>True while the effect emits or any of its particles is alive.</summary>
     public bool IsPlaying => _emitting || _count > 0;
 
@@ -123,7 +132,7 @@ public sealed class ParticleEffect : Component
             p.velocity += dv;
             p.position += p.velocity * dt;
             float t = p.age / p.lifetime;
-            p.size = b.StartSize + (b.EndSize - b.StartSize) * t;
+            p.size = (b.StartSize + (b.EndSize - b.StartSize) * t) * p.scale;
             p.color = Blend(b.StartColor, b.EndColor, t);
         }
         if (_emitting)
@@ -152,14 +161,15 @@ public sealed class ParticleEffect : Component
             float sin = MathF.Sqrt(MathF.Max(0f, 1f - cos * cos));
             float phi = NextFloat() * 2f * MathF.PI;
             Vector3 dir = axis * cos + (side * MathF.Cos(phi) + up * MathF.Sin(phi)) * sin;
-            float speed = b.MinSpeed + (b.MaxSpeed - b.MinSpeed) * NextFloat();
+            float speed = (b.MinSpeed + (b.MaxSpeed - b.MinSpeed) * NextFloat()) * _scale;
             _particles[_count++] = new Particle
             {
                 position = origin,
                 velocity = dir * speed,
                 age = 0f,
                 lifetime = b.Lifetime,
-                size = b.StartSize,
+                size = b.StartSize * _scale,
+                scale = _scale,
                 color = b.StartColor,
             };
         }

@@ -49,6 +49,20 @@ public sealed class InputState
 
     public IReadOnlyCollection<Key> PressedThisFrame => _pressed;
 
+    private bool _focused = true, _focusedNext = true;
+
+    /// <summary>The window has the player's attention (focused and not minimised); always true headless.</summary>
+    public bool HasFocus => _focused;
+
+    /// <summary>The window lost focus or was minimised since the last frame.</summary>
+    public bool FocusLostThisFrame { get; private set; }
+
+    /// <summary>A game pad is what the player uses now (the host says so); the HUD shows the pad's buttons.</summary>
+    public bool GamepadInUse { get; set; }
+
+    /// <summary>Reports whether the window is focused and shown (the host calls this before each frame).</summary>
+    public void SetFocused(bool focused) => _focusedNext = focused;
+
     // ---------- what input sources call before the frame ----------
 
     /// <summary>Reports where a finger is and whether it touches; a finger not reported is lifted.</summary>
@@ -71,6 +85,8 @@ public sealed class InputState
         _pressed.Clear();
         foreach (var k in _pressedNext) _pressed.Add(k);
         _pressedNext.Clear();
+        FocusLostThisFrame = _focused && !_focusedNext;
+        _focused = _focusedNext;
 
         if (_raw.TryGetValue(0, out var f0)) PointerPosition = f0.Pos;
 

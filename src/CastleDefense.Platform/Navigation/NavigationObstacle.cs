@@ -56,13 +56,8 @@ public sealed class NavigationObstacle : Component
     /// <summary>Makes this a circle footprint of the given radius.</summary>
     public NavigationObstacle AsCircle(float radius) { Radius = radius; Shape = ObstacleShape.Circle; return this; }
 
+    /// <summary>Where the navigation keeps this obstacle while it is enabled; -1 otherwise.</summary>
     internal int _slot = -1;
-    // Placement the grid was built with, and the last placement seen while watching for moves.
-    internal Vector3 _builtPosition, _seenPosition;
-    internal Quaternion _builtRotation, _seenRotation;
-    internal Vector3 _builtScale, _seenScale;
-    internal float _restTime;
-    internal bool _moved;
 
     internal ObstacleFootprint Footprint()
     {

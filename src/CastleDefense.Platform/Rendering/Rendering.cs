@@ -46,6 +46,9 @@ public class MeshRenderer : Component
     public Material? Material { get; set; }
     /// <summary>Extra transform of the mesh relative to its object (for meshes modelled off-centre).</summary>
     public Matrix4x4 MeshOffset { get; set; } = Matrix4x4.Identity;
+    /// <summary>Drawn in place of <see cref="Material"/> while set: a brief flash of a struck thing that leaves
+    /// its own material as it is.</summary>
+    public Material? Flash { get; set; }
 }
 
 /// <summary>A renderer whose material killing attacks swap for the death look; soldiers carry it on child 1.</summary>

@@ -7,18 +7,21 @@ namespace CastleDefense.Platform;
 /// Saved progress: 32-bit ints and floats by case-sensitive key. Every write reaches the disk before it
 /// returns, atomically (temporary file, flush, rename), so a crash keeps either the old or the new value.
 /// The previous good file is kept as a backup. A damaged file is moved aside, never overwritten: the
-/// backup is restored when it is good, otherwise the store starts empty, and a log line says which.
+/// backup is restored when it is good, otherwise the keys that can still be read are kept, and a log line
+/// says which. A write that fails (a full disk, a folder turned read-only) leaves the last good file on disk
+/// and is said in one log line; the value stays in memory and the next write tries again with everything.
 /// </summary>
 public sealed class KeyValueStore
 {
     private const int FormatVersion = 1;
     private readonly Dictionary<string, int> _ints = new(StringComparer.Ordinal);
     private readonly Dictionary<string, float> _floats = new(StringComparer.Ordinal);
+    private readonly bool _readOnly;
 
     /// <summary>A store kept only in memory (tests, tools).</summary>
     public KeyValueStore() { }
 
-    private KeyValueStore(string path) { FilePath = path; }
+    private KeyValueStore(string path, bool readOnly) { FilePath = path; _readOnly = readOnly; }
 
     public const string FileName = "progress.json";
 
@@ -26,15 +29,22 @@ public sealed class KeyValueStore
     public string? FilePath { get; }
     public string? BackupPath => FilePath == null ? null : FilePath + ".bak";
 
+    /// <summary>True when the store reads its file but never writes it (a second copy of the game on the same folder).</summary>
+    public bool IsReadOnly => _readOnly;
+
     /// <summary>Writes made since the store was opened (lets readers notice a change without reading every frame).</summary>
     public int WriteCount { get; private set; }
 
     /// <summary>Raised after each write, with the key and the value written.</summary>
     public event Action<string, object>? Written;
 
+    /// <summary>Receives the line about a write that failed, and about the first write that works again.</summary>
+    public Action<string>? Log { get; set; }
+
     /// <summary>
     /// Opens the store in <paramref name="folder"/>, creating the folder. Throws <see cref="StoreFolderException"/>
-    /// when the folder cannot be created or written. <paramref name="log"/> receives the line about a damaged file.
+    /// when the folder cannot be created or written, or a file of the store cannot be read or is a folder.
+    /// <paramref name="log"/> receives the lines about damaged files; it also becomes <see cref="Log"/>.
     /// </summary>
     public static KeyValueStore Open(string folder, Action<string>? log = null)
     {
@@ -49,8 +59,19 @@ public sealed class KeyValueStore
         {
             throw new StoreFolderException($"save folder {folder}: cannot be written ({e.Message})", e);
         }
-        var store = new KeyValueStore(Path.Combine(folder, FileName));
+        var store = new KeyValueStore(Path.Combine(folder, FileName), readOnly: false) { Log = log };
         store.Load(log ?? (_ => { }));
+        return store;
+    }
+
+    /// <summary>
+    /// Reads the store in <paramref name="folder"/> without ever writing there: a damaged file is neither moved
+    /// nor replaced (the backup or the readable keys are used in memory), and every change stays in memory.
+    /// </summary>
+    public static KeyValueStore OpenReadOnly(string folder, Action<string>? log = null)
+    {
+        var store = new KeyValueStore(Path.Combine(folder, FileName), readOnly: true) { Log = log };
+        if (Directory.Exists(folder)) store.Load(log ?? (_ => { }));
         return store;
     }
 
@@ -111,109 +132,251 @@ public sealed class KeyValueStore
         return sorted;
     }
 
-    /// <summary>Parses a store file; throws <see cref="FormatException"/> naming what is wrong.</summary>
-    internal static (Dictionary<string, int> Ints, Dictionary<string, float> Floats) Parse(string text)
+    /// <summary>The contents of a store file as far as they could be read, and what was wrong with it.</summary>
+    internal sealed class Contents
     {
-        StoredProgress? stored;
-        try { stored = JsonSerializer.Deserialize(text, StorageJsonContext.Default.StoredProgress); }
-        catch (JsonException e) { throw new FormatException($"not a valid store file ({e.Message})"); }
-        if (stored == null) throw new FormatException("the file is not a JSON object");
-        if (stored.Format != FormatVersion) throw new FormatException($"\"format\" must be {FormatVersion}");
-        if (stored.Ints == null) throw new FormatException("\"ints\" is missing");
-        if (stored.Floats == null) throw new FormatException("\"floats\" is missing");
-        foreach (var kv in stored.Floats)
-            if (!float.IsFinite(kv.Value)) throw new FormatException($"floats.{kv.Key} is not a finite 32-bit float");
-        return (new Dictionary<string, int>(stored.Ints, StringComparer.Ordinal), new Dictionary<string, float>(stored.Floats, StringComparer.Ordinal));
+        public readonly Dictionary<string, int> Ints = new(StringComparer.Ordinal);
+        public readonly Dictionary<string, float> Floats = new(StringComparer.Ordinal);
+        /// <summary>What is wrong, first problem first; empty for a good file.</summary>
+        public readonly List<string> Problems = new();
+        /// <summary>False when the file is not a store file of this format at all: none of its keys can be trusted.</summary>
+        public bool Salvageable = true;
+        public bool Good => Problems.Count == 0;
+        public int Count => Ints.Count + Floats.Count;
     }
+
+    private static ReadOnlySpan<byte> Utf8Bom => new byte[] { 0xEF, 0xBB, 0xBF };
+
+    /// <summary>
+    /// Reads a store file key by key. A value of the wrong kind drops only its key; a file cut short or broken
+    /// keeps the keys read before the break (a value is kept only once what follows it could be read too, so a
+    /// number cut in half is not taken for a smaller one). A file of another format keeps nothing.
+    /// </summary>
+    internal static Contents Parse(ReadOnlySpan<byte> bytes)
+    {
+        var c = new Contents();
+        if (bytes.StartsWith(Utf8Bom)) bytes = bytes[Utf8Bom.Length..];
+        var reader = new Utf8JsonReader(bytes);
+        bool format = false, ints = false, floats = false;
+        try
+        {
+            if (!reader.Read() || reader.TokenType != JsonTokenType.StartObject)
+            {
+                c.Problems.Add("the file is not a JSON object");
+                c.Salvageable = false;
+                return c;
+            }
+            while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
+            {
+                string name = reader.GetString()!;
+                reader.Read();
+                switch (name)
+                {
+                    case "format":
+                        if (reader.TokenType != JsonTokenType.Number || !reader.TryGetInt32(out int f) || f != FormatVersion)
+                        {
+                            c.Problems.Add($"\"format\" must be {FormatVersion}");
+                            c.Salvageable = false;
+                            return c;
+                        }
+                        format = true;
+                        break;
+                    case "ints": ints = true; ReadMap(ref reader, "ints", c, isInt: true); break;
+                    case "floats": floats = true; ReadMap(ref reader, "floats", c, isInt: false); break;
+                    default: reader.Skip(); break;
+                }
+            }
+            // Anything after the object is damage too.
+            if (reader.Read()) c.Problems.Add("there is more after the end of the object");
+        }
+        catch (JsonException e) { c.Problems.Add($"not valid JSON ({e.Message})"); return c; }
+        catch (InvalidOperationException e) { c.Problems.Add($"not valid text ({e.Message})"); return c; }
+        if (!format)
+        {
+            // Every file the game writes begins with its format: one without it was not written by the game.
+            c.Problems.Add($"\"format\" must be {FormatVersion}");
+            c.Salvageable = false;
+        }
+        if (!ints) c.Problems.Add("\"ints\" is missing");
+        if (!floats) c.Problems.Add("\"floats\" is missing");
+        return c;
+    }
+
+    private static void ReadMap(ref Utf8JsonReader reader, string map, Contents c, bool isInt)
+    {
+        if (reader.TokenType != JsonTokenType.StartObject)
+        {
+            c.Problems.Add($"\"{map}\" is not an object");
+            reader.Skip();
+            return;
+        }
+        string? key = null;
+        int intValue = 0;
+        float floatValue = 0;
+        while (true)
+        {
+            // Reading the next token proves the value before it whole.
+            bool more = reader.Read() && reader.TokenType == JsonTokenType.PropertyName;
+            if (key != null)
+            {
+                if (isInt) c.Ints[key] = intValue; else c.Floats[key] = floatValue;
+                key = null;
+            }
+            if (!more) return;
+            string name = reader.GetString()!;
+            reader.Read();
+            bool ok = reader.TokenType == JsonTokenType.Number && (isInt
+                ? reader.TryGetInt32(out intValue)
+                : reader.TryGetSingle(out floatValue) && float.IsFinite(floatValue));
+            if (ok) key = name;
+            else
+            {
+                c.Problems.Add($"{map}.{name} is not {(isInt ? "a 32-bit integer" : "a finite 32-bit float")}");
+                reader.Skip();
+            }
+        }
+    }
+
+    /// <summary>A store file in the folder: absent, or read as far as it could be.</summary>
+    private Contents? ReadFile(string path)
+    {
+        if (Directory.Exists(path)) throw FolderProblem(path, "is a folder, not a file");
+        if (!File.Exists(path)) return null;
+        byte[] bytes;
+        try { bytes = SafeFile.ReadBounded(path, MaxFileBytes); }
+        catch (FileTooLargeException e)
+        {
+            var c = new Contents { Salvageable = false };
+            c.Problems.Add(e.Message);
+            return c;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw FolderProblem(path, $"cannot be read ({e.Message})");
+        }
+        return Parse(bytes);
+    }
+
+    private StoreFolderException FolderProblem(string path, string problem) =>
+        new($"save folder {Path.GetDirectoryName(path)}: {Path.GetFileName(path)} {problem}", null);
+
+    /// <summary>A store file is a few hundred bytes; one larger than this is not one the game wrote.</summary>
+    internal const int MaxFileBytes = 4 << 20;
 
     private void Load(Action<string> log)
     {
         string path = FilePath!, backup = BackupPath!;
-        if (!File.Exists(path))
+        if (Directory.Exists(SafeFile.TemporaryPath(path))) throw FolderProblem(SafeFile.TemporaryPath(path), "is a folder, not a file");
+        var main = ReadFile(path);
+        var bak = ReadFile(backup);
+
+        if (main is { Good: true })
         {
-            // A crash between the two renames of a write leaves only the backup: it holds the value before that write.
-            if (File.Exists(backup) && TryRead(backup, out var fromBackup, out _))
-            {
-                Fill(fromBackup);
-                File.Copy(backup, path + ".tmp", overwrite: true);
-                File.Move(path + ".tmp", path, overwrite: true);
-                log($"Saved progress: {path} was missing; restored the backup {backup}.");
-            }
+            Fill(main);
+            // The next write would replace a damaged backup without a trace: keep it first.
+            if (bak is { Good: false }) log($"Saved progress: the backup {backup} is damaged ({bak.Problems[0]}); kept it as {Aside(backup)}.");
             return;
         }
-        if (TryRead(path, out var data, out string? problem)) { Fill(data); return; }
 
-        string aside = $"{path}.damaged-{DateTime.UtcNow:yyyyMMdd-HHmmss}";
-        File.Move(path, aside, overwrite: true);
-        if (File.Exists(backup) && TryRead(backup, out var good, out _))
+        if (main == null)
         {
-            Fill(good);
-            File.Copy(backup, path + ".tmp", overwrite: true);
-            File.Move(path + ".tmp", path, overwrite: true);
-            log($"Saved progress: {path} is damaged ({problem}); kept it as {aside} and restored the last good copy {backup}.");
+            if (bak == null) return;
+            if (bak.Good)
+            {
+                // A crash between the two renames of a write leaves only the backup: it holds the value before that write.
+                Fill(bak);
+                Restore(path, backup, log);
+                log($"Saved progress: {path} was missing; restored the backup {backup}.");
+                return;
+            }
+            log($"Saved progress: {path} is missing and its backup {backup} is damaged ({bak.Problems[0]}); kept it as {Aside(backup)}. {Salvage(bak)}");
+            return;
         }
-        else
+
+        string aside = Aside(path);
+        if (bak is { Good: true })
         {
-            log($"Saved progress: {path} is damaged ({problem}); kept it as {aside}. No good backup exists, so progress starts empty.");
+            Fill(bak);
+            Restore(path, backup, log);
+            log($"Saved progress: {path} is damaged ({main.Problems[0]}); kept it as {aside} and restored the last good copy {backup}.");
+            return;
+        }
+        string backupNote = bak == null ? "" : $" Its backup {backup} is damaged too ({bak.Problems[0]}); kept it as {Aside(backup)}.";
+        log($"Saved progress: {path} is damaged ({main.Problems[0]}); kept it as {aside}.{backupNote} No good backup exists, {Salvage(main)}");
+    }
+
+    /// <summary>Takes the keys of a damaged file that could be read and writes them as the store; returns the end of
+    /// the log line, which says what was kept and which keys were dropped.</summary>
+    private string Salvage(Contents damaged)
+    {
+        const int ShownDrops = 10;
+        var dropped = damaged.Problems.Where(p => p.StartsWith("ints.", StringComparison.Ordinal) || p.StartsWith("floats.", StringComparison.Ordinal)).ToList();
+        string drops = dropped.Count == 0 ? ""
+            : "; dropped " + string.Join(", ", dropped.Take(ShownDrops)) + (dropped.Count > ShownDrops ? $" and {dropped.Count - ShownDrops} more" : "");
+        if (!damaged.Salvageable || damaged.Count == 0) return $"so progress starts empty{drops}.";
+        Fill(damaged);
+        Save();
+        return $"so the {damaged.Count} keys that could be read are kept{drops}.";
+    }
+
+    private string Aside(string path)
+    {
+        if (_readOnly) return $"{path} (left where it is: this copy of the game writes nothing)";
+        try { return SafeFile.KeepAside(path); }
+        catch (Exception e) when (SafeFile.IsWriteFailure(e)) { throw FolderProblem(path, $"is damaged and cannot be moved aside ({e.Message})"); }
+    }
+
+    private void Restore(string path, string backup, Action<string> log)
+    {
+        if (_readOnly) return;
+        try { SafeFile.Replace(path, File.ReadAllBytes(backup)); }
+        catch (Exception e) when (SafeFile.IsWriteFailure(e))
+        {
+            // The backup stays where it is; the next write tries again.
+            _failing = true;
+            log($"Saved progress: {path} could not be restored from {backup} ({e.Message}); the backup is kept and the next change tries again.");
         }
     }
 
-    private void Fill((Dictionary<string, int> Ints, Dictionary<string, float> Floats) data)
+    private void Fill(Contents data)
     {
         foreach (var kv in data.Ints) _ints[kv.Key] = kv.Value;
         foreach (var kv in data.Floats) _floats[kv.Key] = kv.Value;
     }
 
-    private static bool TryRead(string path, out (Dictionary<string, int>, Dictionary<string, float>) data, out string? problem)
-    {
-        try
-        {
-            data = Parse(File.ReadAllText(path, Encoding.UTF8));
-            problem = null;
-            return true;
-        }
-        catch (Exception e) when (e is FormatException or IOException or DecoderFallbackException)
-        {
-            data = default;
-            problem = e.Message;
-            return false;
-        }
-    }
+    /// <summary>Opens the temporary file of a write; tests replace it with one that fails as a full disk would.</summary>
+    internal Func<string, Stream>? CreateTemporaryFile { get; set; }
+
+    /// <summary>Writes that could not reach the disk since the store was opened.</summary>
+    public int FailedWrites { get; private set; }
+
+    /// <summary>The last write could not reach the disk (the file holds the last good progress).</summary>
+    public bool Failing => _failing;
+
+    private bool _failing;
 
     private void Save()
     {
-        if (FilePath == null) return;
-        string path = FilePath, backup = BackupPath!, tmp = path + ".tmp";
-        WriteDurably(tmp, Serialize());
-        // Keep the current good file as the backup, then move the new one into place. Each rename is atomic.
-        if (File.Exists(path)) File.Move(path, backup, overwrite: true);
-        File.Move(tmp, path, overwrite: true);
-        SyncFolder(Path.GetDirectoryName(path)!);
-    }
-
-    private static void WriteDurably(string path, string text)
-    {
-        var bytes = Encoding.UTF8.GetBytes(text);
-        using var fs = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.None, 4096, FileOptions.None);
-        fs.Write(bytes);
-        fs.Flush(flushToDisk: true);
-    }
-
-    /// <summary>Flushes the folder entry so the renames survive a power cut (a no-op where folders cannot be opened).</summary>
-    private static void SyncFolder(string folder)
-    {
-        if (OperatingSystem.IsWindows()) return;
+        if (FilePath == null || _readOnly) return;
+        string path = FilePath;
         try
         {
-            using var handle = File.OpenHandle(folder, FileMode.Open, FileAccess.Read, FileShare.ReadWrite, FileOptions.None);
-            RandomAccess.FlushToDisk(handle);
+            SafeFile.Replace(path, Encoding.UTF8.GetBytes(Serialize()), BackupPath, CreateTemporaryFile);
+            if (_failing) Log?.Invoke($"Saved progress: {path} is written again.");
+            _failing = false;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        catch (Exception e) when (SafeFile.IsWriteFailure(e))
+        {
+            FailedWrites++;
+            // One line for a run of failures: a full disk fails every write until space is freed.
+            if (!_failing) Log?.Invoke($"Saved progress: {path} could not be written ({e.Message}); it keeps the last good progress, and the next change tries again.");
+            _failing = true;
+        }
     }
 }
 
 /// <summary>The save folder cannot be used.</summary>
 public sealed class StoreFolderException : Exception
 {
-    public StoreFolderException(string message, Exception inner) : base(message, inner) { }
+    public StoreFolderException(string message, Exception? inner) : base(message, inner) { }
 }

@@ -13,7 +13,11 @@ public sealed class PlayerSettings
     public const string FileName = "settings.json";
 
     private float _master = 1f, _effects = 1f;
-    private bool _mute, _fullscreen, _vsync = true, _showFps;
+    private bool _mute, _fullscreen, _vsync = true, _showFps, _pauseOnFocusLoss = true;
+    private int _windowX = NoPosition, _windowY = NoPosition, _windowWidth, _windowHeight;
+
+    /// <summary>A window position not yet known: the window opens centred.</summary>
+    public const int NoPosition = int.MinValue;
 
     public float MasterVolume { get => _master; set => Set(ref _master, Math.Clamp(float.IsFinite(value) ? value : 1f, 0f, 1f)); }
     public float EffectsVolume { get => _effects; set => Set(ref _effects, Math.Clamp(float.IsFinite(value) ? value : 1f, 0f, 1f)); }
@@ -21,6 +25,25 @@ public sealed class PlayerSettings
     public bool Fullscreen { get => _fullscreen; set => Set(ref _fullscreen, value); }
     public bool VSync { get => _vsync; set => Set(ref _vsync, value); }
     public bool ShowFps { get => _showFps; set => Set(ref _showFps, value); }
+    /// <summary>Losing the window's focus or minimising it opens the pause menu.</summary>
+    public bool PauseOnFocusLoss { get => _pauseOnFocusLoss; set => Set(ref _pauseOnFocusLoss, value); }
+
+    /// <summary>Where the window was last (left, top), or <see cref="NoPosition"/>.</summary>
+    public int WindowX => _windowX;
+    public int WindowY => _windowY;
+    /// <summary>The window's last size outside fullscreen, or 0 when none is known.</summary>
+    public int WindowWidth => _windowWidth;
+    public int WindowHeight => _windowHeight;
+
+    /// <summary>Remembers the window's place and size (outside fullscreen), saved once for all four.</summary>
+    public void SetWindow(int x, int y, int width, int height)
+    {
+        if (x == _windowX && y == _windowY && width == _windowWidth && height == _windowHeight) return;
+        _windowX = x; _windowY = y;
+        _windowWidth = Math.Max(0, width); _windowHeight = Math.Max(0, height);
+        Save();
+        Changed?.Invoke();
+    }
 
     /// <summary>The volume every cue is played at.</summary>
     [JsonIgnore] public float EffectiveVolume => _mute ? 0f : _master * _effects;
@@ -39,50 +62,78 @@ public sealed class PlayerSettings
         Changed?.Invoke();
     }
 
-    internal sealed record Stored(float MasterVolume = 1f, float EffectsVolume = 1f, bool Mute = false, bool Fullscreen = false, bool VSync = true, bool ShowFps = false);
+    internal sealed record Stored(float MasterVolume = 1f, float EffectsVolume = 1f, bool Mute = false, bool Fullscreen = false, bool VSync = true, bool ShowFps = false,
+        bool PauseOnFocusLoss = true, int WindowX = NoPosition, int WindowY = NoPosition, int WindowWidth = 0, int WindowHeight = 0);
 
-    /// <summary>Reads the settings in <paramref name="folder"/>; missing means defaults, damaged means defaults and a log line.</summary>
-    public static PlayerSettings Load(string folder, Action<string>? log = null)
+    /// <summary>A settings file is a few hundred bytes; a larger one is damaged.</summary>
+    internal const int MaxFileBytes = 64 << 10;
+
+    /// <summary>
+    /// Reads the settings in <paramref name="folder"/>; missing means defaults, damaged means defaults and a log line
+    /// (the damaged file is kept aside). Throws <see cref="StoreFolderException"/> when the file cannot be read or
+    /// is a folder. <paramref name="log"/> also receives the line about a change that could not be saved.
+    /// </summary>
+    public static PlayerSettings Load(string folder, Action<string>? log = null, bool readOnly = false)
     {
-        var s = new PlayerSettings();
+        var s = new PlayerSettings { _log = log, _readOnly = readOnly };
         string path = Path.Combine(folder, FileName);
+        if (Directory.Exists(path)) throw new StoreFolderException($"save folder {folder}: {FileName} is a folder, not a file", null);
+        if (Directory.Exists(SafeFile.TemporaryPath(path)))
+            throw new StoreFolderException($"save folder {folder}: {Path.GetFileName(SafeFile.TemporaryPath(path))} is a folder, not a file", null);
         if (File.Exists(path))
         {
             try
             {
-                var stored = JsonSerializer.Deserialize(File.ReadAllText(path), SettingsJsonContext.Default.Stored) ?? throw new JsonException("empty");
+                var stored = JsonSerializer.Deserialize(SafeFile.ReadBounded(path, MaxFileBytes), SettingsJsonContext.Default.Stored) ?? throw new JsonException("empty");
                 s._master = Math.Clamp(float.IsFinite(stored.MasterVolume) ? stored.MasterVolume : 1f, 0f, 1f);
                 s._effects = Math.Clamp(float.IsFinite(stored.EffectsVolume) ? stored.EffectsVolume : 1f, 0f, 1f);
                 s._mute = stored.Mute; s._fullscreen = stored.Fullscreen; s._vsync = stored.VSync; s._showFps = stored.ShowFps;
+                s._pauseOnFocusLoss = stored.PauseOnFocusLoss;
+                s._windowX = stored.WindowX; s._windowY = stored.WindowY;
+                s._windowWidth = Math.Clamp(stored.WindowWidth, 0, 16384); s._windowHeight = Math.Clamp(stored.WindowHeight, 0, 16384);
             }
-            catch (Exception e) when (e is JsonException or IOException or NotSupportedException)
+            catch (Exception e) when (e is JsonException or NotSupportedException or FileTooLargeException)
             {
-                string aside = $"{path}.damaged-{DateTime.UtcNow:yyyyMMdd-HHmmss}";
-                try { File.Move(path, aside, overwrite: true); } catch (IOException) { }
-                log?.Invoke($"Settings: {path} is damaged ({e.Message}); kept it as {aside} and using the defaults.");
+                s.Damaged(path, e.Message, readOnly, log);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                throw new StoreFolderException($"save folder {folder}: {FileName} cannot be read ({e.Message})", e);
             }
         }
         s.FilePath = path;
         return s;
     }
 
+    private void Damaged(string path, string problem, bool readOnly, Action<string>? log)
+    {
+        if (readOnly) { log?.Invoke($"Settings: {path} is damaged ({problem}); using the defaults."); return; }
+        string aside;
+        try { aside = SafeFile.KeepAside(path); }
+        catch (Exception e) when (SafeFile.IsWriteFailure(e))
+        {
+            throw new StoreFolderException($"save folder {Path.GetDirectoryName(path)}: {FileName} is damaged and cannot be moved aside ({e.Message})", e);
+        }
+        log?.Invoke($"Settings: {path} is damaged ({problem}); kept it as {aside} and using the defaults.");
+    }
+
+    private Action<string>? _log;
+    private bool _readOnly, _failing;
+
     private void Save()
     {
-        if (FilePath == null) return;
+        if (FilePath == null || _readOnly) return;
         try
         {
-            string tmp = FilePath + ".tmp";
-            var stored = new Stored(_master, _effects, _mute, _fullscreen, _vsync, _showFps);
-            using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
-            {
-                JsonSerializer.Serialize(fs, stored, SettingsJsonContext.Default.Stored);
-                fs.Flush(flushToDisk: true);
-            }
-            File.Move(tmp, FilePath, overwrite: true);
+            var stored = new Stored(_master, _effects, _mute, _fullscreen, _vsync, _showFps, _pauseOnFocusLoss, _windowX, _windowY, _windowWidth, _windowHeight);
+            SafeFile.Replace(FilePath, JsonSerializer.SerializeToUtf8Bytes(stored, SettingsJsonContext.Default.Stored));
+            _failing = false;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e) when (SafeFile.IsWriteFailure(e))
         {
-            // A preference that cannot be saved still applies for this run.
+            // A preference that cannot be saved still applies for this run; one line for a run of failures.
+            if (!_failing) _log?.Invoke($"Settings: {FilePath} could not be written ({e.Message}); the change applies to this run only.");
+            _failing = true;
         }
     }
 }

@@ -19,7 +19,30 @@ public sealed class UiSystem
     /// <summary>Screen size in pixels; the host sets it from the window, headless runs keep 1280×720.</summary>
     public Vector2 ScreenSize { get; set; } = ReferenceSize;
 
-    public float Scale => MathF.Min(ScreenSize.X / ReferenceSize.X, ScreenSize.Y / ReferenceSize.Y);
+    /// <summary>The narrowest screen, in reference pixels, that the HUD's widest rows fit in side by side.</summary>
+    public const float NarrowestReferenceWidth = 1000f;
+
+    /// <summary>The smallest scale the HUD is drawn at, so its text stays readable in small and portrait windows.</summary>
+    public const float MinScale = 0.5f;
+
+    /// <summary>
+    /// Pixels per reference pixel. The HUD scales with the screen's shorter side (720 reference pixels), as far
+    /// as its rows still fit across the width; it never shrinks below the scale at which the whole
+    /// 1280×720 layout fits, nor below <see cref="MinScale"/>.
+    /// </summary>
+    public float Scale
+    {
+        get
+        {
+            float fit = MathF.Min(ScreenSize.X / ReferenceSize.X, ScreenSize.Y / ReferenceSize.Y);
+            float shorter = MathF.Min(ScreenSize.X, ScreenSize.Y) / ReferenceSize.Y;
+            float wide = MathF.Min(shorter, ScreenSize.X / NarrowestReferenceWidth);
+            return MathF.Max(MinScale, MathF.Max(fit, wide));
+        }
+    }
+
+    /// <summary>The open scene has a menu that Escape opens (a level's pause menu); elsewhere the host quits on Escape.</summary>
+    public bool EscapeOpensMenu { get; set; }
 
     /// <summary>Active widgets in drawing order (back to front), as of the last layout pass.</summary>
     public IReadOnlyList<UiElement> DrawOrder => _order;
@@ -129,5 +152,9 @@ public sealed class UiSystem
         }
     }
 
-    internal void Clear() => _pressedBy.Clear();
+    internal void Clear()
+    {
+        _pressedBy.Clear();
+        EscapeOpensMenu = false;
+    }
 }

@@ -22,11 +22,13 @@ public static unsafe partial class DesktopHost
     public static long FramesDrawn { get; private set; }
 
     /// <summary>
-    /// Opens the window and runs the game in it until the window is closed, Escape is pressed, or
+    /// Opens the window and runs the game in it until the window is closed, the player quits (the pause menu's
+    /// confirmed quit, or Escape in a scene without a menu), or
     /// <see cref="WindowOptions.MaxFrames"/> / <see cref="WindowOptions.MaxSeconds"/> run out.
     /// Every frame: <see cref="WindowOptions.BeforeFrame"/>, the mouse and keyboard (unless ignored),
     /// the screen size, one game step with the real frame time, then the scene and the HUD are drawn.
-    /// Returns 0 on a clean exit and 1 when no window can be opened here.
+    /// Returns 0 on a clean exit, 1 when no window can be opened here, and <see cref="ExitCodes.OutputFailed"/> when
+    /// the screenshot asked for could not be written (the log says why).
     /// </summary>
     public static int Run(Game game, WindowOptions options)
     {
@@ -53,6 +55,7 @@ public static unsafe partial class DesktopHost
             return 1;
         }
 
+        SetWindowIcon();
         var previousOutput = game.Audio.Output;
         SceneRenderer? scene = null;
         HudRenderer? hud = null;
@@ -63,29 +66,27 @@ public static unsafe partial class DesktopHost
             Raylib.SetTargetFPS(60);
             Raylib.SetWindowMinSize(320, 180);
             scene = new SceneRenderer(game.Log);
-            hud = new HudRenderer(game.Log);
+            hud = new HudRenderer(game.Log, options.ContentFolder);
             audio = new RaylibAudioOutput(game.Log);
             game.Audio.Output = audio;
             var input = new DesktopInput();
-            var wall = Stopwatch.StartNew();
 
             if (options.MaxFrames is <= 0) return 0;
-            int stepsPerFrame = 1;
+            bool shotFailed = false;
             SceneRenderer.CapturedFrame? kept = null;
             while (true)
             {
                 input.Poll();
-                // The window's own shortcuts: fast-forward, fullscreen, screenshot. The game never sees a difference
-                // beyond more frames of the usual length.
-                if (!options.IgnoreDevices && (input.WasPressed(KeyboardKey.F) || input.WasPressed(KeyboardKey.Tab)))
-                    stepsPerFrame = stepsPerFrame == 1 ? FastForwardSteps : 1;
+                // The window's own shortcuts: fullscreen, screenshot.
                 if (!options.IgnoreDevices && input.WasPressed(KeyboardKey.F11)) game.Settings.Fullscreen = !game.Settings.Fullscreen;
                 ApplySettings(game.Settings);
                 bool userShot = !options.IgnoreDevices && input.WasPressed(KeyboardKey.F12);
-                if (Raylib.WindowShouldClose() || input.EscapePressed)
+                // Escape opens a level's pause menu (the game reads it as a key); where the scene has none it quits.
+                bool escapeQuits = !options.IgnoreDevices && input.EscapePressed && !game.Ui.EscapeOpensMenu;
+                if (Raylib.WindowShouldClose() || escapeQuits || game.QuitRequested)
                 {
                     // Nothing more is simulated; the picture of the moment is still saved if asked for.
-                    if (options.ScreenshotPath != null) DrawFrame(game, scene, hud, options.ScreenshotPath);
+                    if (options.ScreenshotPath != null) shotFailed = !DrawFrame(game, scene, hud, options.ScreenshotPath);
                     break;
                 }
 
@@ -94,7 +95,9 @@ public static unsafe partial class DesktopHost
                 game.Ui.ScreenSize = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
                 float frameTime = Raylib.GetFrameTime();
                 game.Step(frameTime);
-                for (int extra = 1; extra < stepsPerFrame; extra++)
+                // Fast-forward (the HUD's button, F or Tab): more simulated frames of the usual length per drawn frame.
+                int stepsPerFrame = game.FastForward ? Game.FastForwardSteps : 1;
+                for (int extra = 1; extra < stepsPerFrame && !game.QuitRequested; extra++)
                 {
                     options.BeforeFrame?.Invoke(game);
                     game.Step(frameTime);
@@ -102,15 +105,19 @@ public static unsafe partial class DesktopHost
                 FastForward = stepsPerFrame > 1;
 
                 bool last = FramesDrawn + 1 >= options.MaxFrames
-                            || (options.MaxSeconds is double max && wall.Elapsed.TotalSeconds >= max);
+                            || (options.MaxSeconds is double max && game.Clock.RealTime >= max);
                 string? shot = last ? options.ScreenshotPath : userShot ? UserScreenshotPath(options.DataFolder) : null;
-                DrawFrame(game, scene, hud, shot);
-                if (userShot && shot != null) game.Log.Info($"Screenshot saved: {shot}");
+                bool saved = DrawFrame(game, scene, hud, shot);
+                if (userShot && shot != null && saved) game.Log.Info($"Screenshot saved: {shot}");
                 if (kept == null && options.CaptureFloor is { } capture && capture(game)) kept = scene.Capture();
-                if (last) break;
+                if (last)
+                {
+                    shotFailed = shot != null && !saved;
+                    break;
+                }
             }
             if (kept != null && options.FloorFrames > 0) LastFloor = DrawFloor(scene, kept, options.FloorFrames);
-            return 0;
+            return shotFailed ? ExitCodes.OutputFailed : 0;
         }
         finally
         {
@@ -146,6 +153,21 @@ public static unsafe partial class DesktopHost
 
     private static bool _borderless, _vsync;
 
+    /// <summary>Gives the window the game's icon, drawn at the two sizes title bars and task switchers use.
+    /// (macOS ignores window icons: its application bundle carries the icon.)</summary>
+    private static void SetWindowIcon()
+    {
+        byte[] small = GameIcon.Pixels(32), large = GameIcon.Pixels(64);
+        fixed (byte* s = small)
+        fixed (byte* l = large)
+        {
+            var images = stackalloc Image[2];
+            images[0] = new Image { Data = s, Width = 32, Height = 32, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            images[1] = new Image { Data = l, Width = 64, Height = 64, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            Raylib.SetWindowIcons(images, 2);
+        }
+    }
+
     /// <summary>Brings the window in line with the player's settings (fullscreen, vsync).</summary>
     private static void ApplySettings(PlayerSettings s)
     {
@@ -162,9 +184,9 @@ public static unsafe partial class DesktopHost
     }
 
     /// <summary>Simulated frames per drawn frame while fast-forward is on (each of the usual length).</summary>
-    public const int FastForwardSteps = 3;
+    public const int FastForwardSteps = Game.FastForwardSteps;
 
-    /// <summary>Fast-forward is on (F or Tab toggles it).</summary>
+    /// <summary>Fast-forward was on in the last frame drawn.</summary>
     public static bool FastForward { get; private set; }
 
     private static string UserScreenshotPath(string? dataFolder)
@@ -173,7 +195,8 @@ public static unsafe partial class DesktopHost
         return Path.Combine(folder, $"castledefense-{DateTime.Now:yyyyMMdd-HHmmss-fff}.png");
     }
 
-    private static void DrawFrame(Game game, SceneRenderer scene, HudRenderer hud, string? screenshotPath)
+    /// <summary>Draws one frame; false when the screenshot asked for could not be saved.</summary>
+    private static bool DrawFrame(Game game, SceneRenderer scene, HudRenderer hud, string? screenshotPath)
     {
         Raylib.BeginDrawing();
         var camera = Platform.Camera.Main(game);
@@ -182,14 +205,15 @@ public static unsafe partial class DesktopHost
         hud.Draw(game);
         if (game.Settings.ShowFps) Raylib.DrawText($"{Raylib.GetFPS()} FPS{(FastForward ? "  x3" : "")}", 10, Raylib.GetScreenHeight() - 28, 20, Color.White);
         LastStats = camera != null ? scene.LastStats : default;
-        if (screenshotPath != null) SaveScreenshot(game, screenshotPath);
+        bool saved = screenshotPath == null || SaveScreenshot(game, screenshotPath);
         Raylib.EndDrawing();
         FramesDrawn++;
+        return saved;
     }
 
     /// <summary>Writes what has been drawn so far as PNG. Runs before EndDrawing, after flushing Raylib's batch,
     /// so every shape is in the picture.</summary>
-    private static void SaveScreenshot(Game game, string path)
+    private static bool SaveScreenshot(Game game, string path)
     {
         Rlgl.DrawRenderBatchActive();
         Image img = Raylib.LoadImageFromScreen();
@@ -201,15 +225,16 @@ public static unsafe partial class DesktopHost
             if (png == null || size <= 0)
             {
                 game.Log.Warning($"The screenshot could not be encoded; {path} was not written.");
-                return;
+                return false;
             }
             try
             {
                 string full = Path.GetFullPath(path);
                 string? dir = Path.GetDirectoryName(full);
                 if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-                using var file = File.Create(full);
-                file.Write(new ReadOnlySpan<byte>(png, size));
+                // Through a temporary file, so a failed write leaves no half picture behind.
+                SafeFile.Replace(full, new ReadOnlySpan<byte>(png, size));
+                return true;
             }
             finally
             {
@@ -219,6 +244,7 @@ public static unsafe partial class DesktopHost
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             game.Log.Warning($"The screenshot could not be written to {path}: {e.Message}");
+            return false;
         }
         finally
         {

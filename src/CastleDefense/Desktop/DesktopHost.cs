@@ -10,7 +10,8 @@ public sealed class WindowOptions
     public string Title { get; init; } = "CastleDefense";
     /// <summary>Stop after this many frames (tests, screenshots); null runs until the window closes.</summary>
     public long? MaxFrames { get; init; }
-    /// <summary>Stop after this many seconds of real time; null runs until the window closes.</summary>
+    /// <summary>Stop after this many seconds of run time (the clock input scripts are timed on: real frame times,
+    /// each capped as the game caps it); null runs until the window closes.</summary>
     public double? MaxSeconds { get; init; }
     /// <summary>Written as PNG from the last frame drawn before the run stops.</summary>
     public string? ScreenshotPath { get; init; }
@@ -18,6 +19,8 @@ public sealed class WindowOptions
     public Action<Game>? BeforeFrame { get; init; }
     /// <summary>When true the mouse and keyboard are not read (a script drives the game).</summary>
     public bool IgnoreDevices { get; init; }
+    /// <summary>The content folder the run reads (the HUD font is taken from its fonts folder); null: the one next to the game.</summary>
+    public string? ContentFolder { get; init; }
     /// <summary>Where F12 writes its screenshots (a "screenshots" folder is made in it); null: the working folder.</summary>
     public string? DataFolder { get; init; }
     /// <summary>Benchmarks: asked after every drawn frame; the first frame it returns true for is kept, and once

@@ -13,7 +13,7 @@ internal sealed class DesktopInput
     private readonly List<KeyboardKey> _held = new();
     private readonly List<KeyboardKey> _pressed = new();
 
-    /// <summary>Escape was pressed since the last poll; the host ends the run on it.</summary>
+    /// <summary>Escape was pressed since the last poll: the host hands it to a level's menu, or ends the run where there is none.</summary>
     public bool EscapePressed { get; private set; }
 
     /// <summary>Whether the key went down since the last poll (for the window's own shortcuts).</summary>
@@ -28,7 +28,7 @@ internal sealed class DesktopInput
         {
             var key = (KeyboardKey)k;
             if (key == KeyboardKey.Escape) EscapePressed = true;
-            else _pressed.Add(key);
+            _pressed.Add(key);
         }
     }
 

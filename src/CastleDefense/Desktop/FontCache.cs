@@ -14,6 +14,25 @@ internal sealed class FontCache : IDisposable
     public const string FontFile = "DejaVuSans-Bold.ttf";
     private const int MaxSizes = 24;
 
+    public const string FontFolder = "fonts";
+
+    private static string DefaultContentFolder => Path.Combine(AppContext.BaseDirectory, "content");
+
+    /// <summary>
+    /// The font file the HUD uses: the one in the run's content folder; for a content folder without fonts
+    /// (levels only, say) the one shipped next to the game; null when neither exists.
+    /// </summary>
+    internal static string? FontPath(string? contentFolder)
+    {
+        foreach (var folder in new[] { contentFolder, DefaultContentFolder })
+        {
+            if (folder == null) continue;
+            string path = Path.Combine(folder, FontFolder, FontFile);
+            if (File.Exists(path)) return path;
+        }
+        return null;
+    }
+
     private static readonly string ExtraGlyphs = "–—‘’“”•…€×÷±°²³½←↑→↓★☆♥✓✔✕✖⚡";
 
     private readonly string? _path;
@@ -24,11 +43,11 @@ internal sealed class FontCache : IDisposable
     private bool _glyphsChanged;
     private long _frame;
 
-    public FontCache(GameLog log)
+    public FontCache(GameLog log, string? contentFolder = null)
     {
-        string path = Path.Combine(AppContext.BaseDirectory, "content", "fonts", FontFile);
-        if (File.Exists(path)) _path = path;
-        else log.Warning($"font {path} is missing; the HUD falls back to Raylib's built-in pixel font");
+        _path = FontPath(contentFolder);
+        if (_path == null)
+            log.Warning($"font {Path.Combine(contentFolder ?? DefaultContentFolder, FontFolder, FontFile)} is missing; the HUD falls back to Raylib's built-in pixel font");
         for (int c = 32; c < 127; c++) _codepoints.Add(c);
         for (int c = 160; c < 256; c++) _codepoints.Add(c);
         foreach (var r in ExtraGlyphs.EnumerateRunes()) _codepoints.Add(r.Value);

@@ -15,10 +15,10 @@ internal sealed class HudRenderer : IDisposable
     private readonly GameLog _log;
     private readonly HashSet<string> _unknownIcons = new();
 
-    public HudRenderer(GameLog log)
+    public HudRenderer(GameLog log, string? contentFolder = null)
     {
         _log = log;
-        _fonts = new FontCache(log);
+        _fonts = new FontCache(log, contentFolder);
     }
 
     public void Draw(Game game)

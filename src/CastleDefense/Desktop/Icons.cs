@@ -12,14 +12,27 @@ public static class Icons
 {
     public static readonly IReadOnlyList<string> Names =
         ["coin", "heart", "star", "check", "close", "plus", "minus", "pause", "play", "lock", "arrow-up", "arrow-down", "arrow-left", "arrow-right",
-         "arrow", "boulder", "fireball", "thunder", "hand", "restart", "enemy", "gear"];
+         "arrow", "boulder", "fireball", "thunder", "hand", "restart", "enemy", "gear", "vignette", "fastforward"];
 
     // Maps any spelling of a name to its lower-case form without allocating per frame.
     private static readonly Dictionary<string, string> Canonical = Names.ToDictionary(n => n, n => n, StringComparer.OrdinalIgnoreCase);
 
+    /// <summary>A glow of <paramref name="color"/> along the four edges of the whole window, fading inwards.</summary>
+    private static void Vignette(Color color)
+    {
+        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        int band = (int)(MathF.Min(w, h) * 0.24f);
+        var clear = new Color(color.R, color.G, color.B, (byte)0);
+        Raylib.DrawRectangleGradientV(0, 0, w, band, color, clear);
+        Raylib.DrawRectangleGradientV(0, h - band, w, band, clear, color);
+        Raylib.DrawRectangleGradientH(0, 0, band, h, color, clear);
+        Raylib.DrawRectangleGradientH(w - band, 0, band, h, clear, color);
+    }
+
     /// <summary>Draws the named icon; false when there is no icon of that name.</summary>
     internal static bool Draw(string name, ScreenRect rect, Color color)
     {
+        if (name == "vignette") { Vignette(color); return true; }
         float side = MathF.Min(rect.Width, rect.Height) * 0.7f;
         if (side < 2f) return true;
         Vector2 c = rect.Center;
@@ -74,6 +87,10 @@ public static class Icons
                 return true;
             case "play":
                 Tri(c + new Vector2(-h * 0.6f, -h * 0.8f), c + new Vector2(-h * 0.6f, h * 0.8f), c + new Vector2(h * 0.8f, 0), color);
+                return true;
+            case "fastforward":
+                Tri(c + new Vector2(-h * 0.9f, -h * 0.7f), c + new Vector2(-h * 0.9f, h * 0.7f), c + new Vector2(0, 0), color);
+                Tri(c + new Vector2(-h * 0.05f, -h * 0.7f), c + new Vector2(-h * 0.05f, h * 0.7f), c + new Vector2(h * 0.85f, 0), color);
                 return true;
             case "lock":
                 Raylib.DrawRing(c + new Vector2(0, -h * 0.15f), h * 0.32f, h * 0.32f + t, 180, 360, 24, color);

@@ -80,6 +80,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly List<Bounds> _shadowBoxes = new();
 
     private readonly GameLog _log;
+    private readonly ParticleRenderer _particles = new();
     private RMaterial _single;
     private RMaterial _instanced;
     private readonly ShaderSlots _singleSlots;
@@ -173,7 +174,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             }
             if (transparent)
             {
-                if (DrawParticles(game, camera)) calls++;
+                if (_particles.Draw(game, camera)) calls++;
                 Rlgl.EnableDepthMask();
             }
         }
@@ -183,49 +184,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
         double ms = 1000.0 / Stopwatch.Frequency;
         LastStats = new RenderStats(calls, instances, triangles, _frameBatches.Count, _meshes.Count,
             (t1 - t0) * ms, (Stopwatch.GetTimestamp() - t0) * ms);
-    }
-
-    /// <summary>
-    /// Every live particle as a camera-facing quad in its colour, all in one batch of the default shader.
-    /// Drawn with the see-through pass (no depth writes) so soft edges overlap well.
-    /// </summary>
-    private static bool DrawParticles(Game game, Platform.Camera camera)
-    {
-        var effects = game.Effects.ParticleEffects;
-        bool any = false;
-        Vector3 right = Vector3.Normalize(Vector3.Cross(camera.Forward, camera.Up));
-        Vector3 up = camera.Up;
-        for (int e = 0; e < effects.Count; e++)
-        {
-            var fx = effects[e];
-            if (!fx.Owner.ActiveInHierarchy) continue;
-            var particles = fx.Particles;
-            if (particles.Length == 0) continue;
-            if (!any)
-            {
-                Rlgl.DrawRenderBatchActive();
-                Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
-                Rlgl.Begin(DrawMode.Quads);
-                any = true;
-            }
-            foreach (ref readonly var p in particles)
-            {
-                float h = p.Size * 0.5f;
-                if (h <= 0f) continue;
-                var c = p.Color;
-                Rlgl.Color4ub(c.R, c.G, c.B, c.A);
-                Vector3 a = p.Position - right * h - up * h, b = p.Position + right * h - up * h;
-                Vector3 d = p.Position + right * h + up * h, f = p.Position - right * h + up * h;
-                Rlgl.Vertex3f(a.X, a.Y, a.Z); Rlgl.Vertex3f(b.X, b.Y, b.Z); Rlgl.Vertex3f(d.X, d.Y, d.Z); Rlgl.Vertex3f(f.X, f.Y, f.Z);
-            }
-        }
-        if (any)
-        {
-            Rlgl.End();
-            Rlgl.SetTexture(0);
-            Rlgl.DrawRenderBatchActive();
-        }
-        return any;
     }
 
     // ---------- gathering ----------
@@ -261,7 +219,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             {
                 var offset = r.MeshOffset;
                 var placed = offset.IsIdentity ? world : offset * world;
-                var m = r.Material ?? Fallback;
+                var m = r.Flash ?? r.Material ?? Fallback;
                 var drawn = mesh.Far is { } far && Vector3.DistanceSquared(placed.Translation, _eye) > _farDistance2 ? far : mesh;
                 var gpu = Add(drawn, m, placed);
                 if (gpu != null && _blobs != null && m.Color.A == 255 && m.Emission < 0.5f)
@@ -577,6 +535,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _meshes.Clear();
         _batches.Clear();
         _frameBatches.Clear();
+        _particles.Dispose();
         Raylib.UnloadMaterial(_single);
         Raylib.UnloadMaterial(_instanced);
     }

@@ -21,6 +21,7 @@ public class GameLogTests
         using (var game = new Game())
         {
             game.Log.ToConsole = false;
+            game.Log.DebugToFile = true;
             game.Log.OpenFile(path);
             foreach (var c in cases) game.Log.Write(c.Level, c.Line);
         }

@@ -133,9 +133,10 @@ public sealed class DesktopWindowTests
                 return At(s.X, s.Y);
             }
 
-            // The host gave the game the window's size: the layout scale is min(1000/1280, 600/720).
+            // The host gave the game the window's size: the layout scales with the shorter side, 600/720, as the
+            // 1000 pixels across still hold the HUD's 1000 reference pixels.
             Assert.Equal(new Vector2(1000, 600), game.Ui.ScreenSize);
-            const float s = 0.78125f;
+            const float s = 600f / 720f;
             Assert.Equal(new ScreenRect(200 * s - 120 * s, 100 * s - 40 * s, 240 * s, 80 * s), panel.Rect);
 
             // Panel: its colour just inside its corners, not just outside.

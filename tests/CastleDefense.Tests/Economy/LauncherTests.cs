@@ -71,7 +71,7 @@ public class LauncherTests
     {
         using var t = OpenBattle(3);
         int charges = Charges(a);
-        Assert.False(t.Game.Physics.Raycast(t.Game.MainCamera!.ScreenPointToRay(Sky), float.PositiveInfinity, LaunchRules.AimMask, out _));
+        Assert.False(t.Game.Physics.Raycast(t.Game.MainCamera!.ScreenPointToRay(Sky), float.PositiveInfinity, Layers.AimMask, out _));
         t.Click(ButtonName(a));
 
         t.Hold(Sky);
@@ -243,7 +243,8 @@ public class LauncherTests
     {
         using var t = OpenBattle(3);
         var launch = t.Game.Scene.FindByTag("ThunderPoint")!.Position;
-        t.Click("PauseButton");
+        // The HUD's own pause (the menu's backdrop would keep the touch off the field).
+        CastleDefense.Level.UiManager.instance!.Pause();
         Assert.Equal(0f, t.Game.Clock.TimeScale);
 
         t.Shoot(a, new Vector3(4, 0, -6));
@@ -254,7 +255,7 @@ public class LauncherTests
         Assert.False(shot.IsHit);
         Assert.True(shot.Root.IsLive);
 
-        t.Click("PauseButton");
+        CastleDefense.Level.UiManager.instance!.Pause();
         t.StepUntil(() => shot.IsHit, 6, "the impact after the pause");
         Assert.True(float.IsFinite(shot.Moving.Position.X));
     }

@@ -1,27 +1,28 @@
 using System.Diagnostics;
 using CastleDefense.Desktop;
 using CastleDefense.Platform;
+using CastleDefense.StoreWriter;
 using CastleDefense.Tests.Support;
 
 namespace CastleDefense.Tests.Endurance;
 
 /// <summary>
-/// Kills the real executable at random moments while it writes saved progress, hundreds of times, and opens
-/// the store after each kill as the next start of the game would. The child runs the test-only write loop,
-/// so almost every kill lands inside a write (the game itself writes only a few times a level); the store code
-/// it runs is the game's own.
+/// Kills a real process at random moments while it writes saved progress, hundreds of times, and opens the
+/// store after each kill as the next start of the game would. The child is a test tool that opens the save
+/// folder with the game's own code (lock, progress) and then only writes, so almost every kill lands inside a
+/// write (the game itself writes only a few times a level).
 /// </summary>
 public sealed class StoreCrashTests
 {
     private const int Folders = 4;
     private const int KillsPerFolder = 75;
+    private const int TwoProcessRoundsPerFolder = 25;
 
     [Fact]
     public void Every_key_keeps_its_value_from_before_or_after_the_interrupted_write()
     {
         var failures = new List<string>();
         var kills = new int[Folders];
-        var recovered = new int[Folders];
         Parallel.For(0, Folders, new ParallelOptions { MaxDegreeOfParallelism = Folders }, f =>
         {
             using var dir = new TempDir();
@@ -29,23 +30,11 @@ public sealed class StoreCrashTests
             int confirmed = 0;
             for (int kill = 0; kill < KillsPerFolder; kill++)
             {
-                int started = KillDuringWrites(dir.Path, random.Next(0, 40));
-                if (started < confirmed)
-                    lock (failures) failures.Add($"folder {f}, kill {kill}: the child resumed at {started} writes, {confirmed} had been seen before");
-
-                if (!File.Exists(Path.Combine(dir.Path, KeyValueStore.FileName))) recovered[f]++;
-                var lines = new List<string>();
-                var store = KeyValueStore.Open(dir.Path, lines.Add);
-                int writes = StoreWriteLoop.WritesIn(store);
-                var expected = StoreWriteLoop.StateAfter(writes);
-                var actual = store.Entries.ToDictionary(e => e.Key, e => e.Value);
-                string? problem =
-                    writes < started ? $"{started - writes} completed writes were lost" :
-                    Directory.GetFiles(dir.Path, KeyValueStore.FileName + ".damaged-*").Length > 0 ? "the store file was damaged: " + string.Join(" ", lines) :
-                    !SameState(expected, actual) ? $"not the state after {writes} writes: {Show(actual)}, expected {Show(expected)}" :
-                    null;
+                using var writer = Writer.Start(dir.Path);
+                int started = writer.Ready() ?? throw new InvalidOperationException($"the write loop did not start: {writer.Finish()}");
+                writer.KillAfter(random.Next(0, 40));
+                string? problem = Check(dir.Path, started, ref confirmed);
                 if (problem != null) lock (failures) failures.Add($"folder {f}, kill {kill}: {problem}");
-                confirmed = writes;
                 kills[f]++;
             }
         });
@@ -53,27 +42,117 @@ public sealed class StoreCrashTests
         Assert.Equal(Folders * KillsPerFolder, kills.Sum());
     }
 
-    /// <summary>Starts the write loop on <paramref name="folder"/>, kills it <paramref name="delayMs"/> ms after it
-    /// reported ready, and returns how many writes it found when it started.</summary>
-    private static int KillDuringWrites(string folder, int delayMs)
+    /// <summary>
+    /// Two copies started at the same moment on one folder: exactly one takes the folder and writes; the other
+    /// stops at once with one line naming the folder and the in-use exit code, never with a stack trace, and
+    /// without writing a byte. Then the writer is killed mid-write, and the progress must be whole.
+    /// </summary>
+    [Fact]
+    public void Two_copies_on_one_folder_never_both_write_and_no_progress_is_lost()
     {
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        psi.ArgumentList.Add(Executable.DllPath);
-        psi.ArgumentList.Add(RunOptions.StoreWriteLoopOption);
-        psi.ArgumentList.Add("--save-dir");
-        psi.ArgumentList.Add(folder);
-        using var p = Process.Start(psi)!;
-        var stderr = p.StandardError.ReadToEndAsync();
-        string? ready = p.StandardOutput.ReadLine();
-        if (ready == null || !ready.StartsWith("ready ", StringComparison.Ordinal))
+        var failures = new List<string>();
+        var rounds = new int[Folders];
+        Parallel.For(0, Folders, new ParallelOptions { MaxDegreeOfParallelism = Folders }, f =>
         {
-            p.WaitForExit(10_000);
-            throw new InvalidOperationException($"the write loop did not start: exit {(p.HasExited ? p.ExitCode : -1)}, {stderr.Result}");
+            using var dir = new TempDir();
+            var random = new Random(2000 + f);
+            int confirmed = 0;
+            for (int round = 0; round < TwoProcessRoundsPerFolder; round++)
+            {
+                using var a = Writer.Start(dir.Path);
+                using var b = Writer.Start(dir.Path);
+                var readyA = Task.Run(a.Ready);
+                var readyB = Task.Run(b.Ready);
+                int? ra = readyA.Result, rb = readyB.Result;
+                string? problem = null;
+                if ((ra == null) == (rb == null))
+                    problem = ra == null ? $"neither copy started: {a.Finish()} / {b.Finish()}" : "both copies took the folder";
+                else
+                {
+                    var (winner, loser, started) = ra != null ? (a, b, ra.Value) : (b, a, rb!.Value);
+                    // The loser has stopped before the winner is killed: it met the lock, not an empty folder.
+                    var (code, stderr) = loser.Finish();
+                    var lines = stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+                    winner.KillAfter(random.Next(0, 40));
+                    problem =
+                        code != ExitCodes.SaveFolderInUse ? $"the second copy exited {code}: {stderr}" :
+                        lines.Length != 1 || !lines[0].Contains(dir.Path, StringComparison.Ordinal) || !lines[0].Contains("another copy", StringComparison.Ordinal)
+                            ? $"the second copy did not say in one line that the folder is in use: {stderr}" :
+                        Check(dir.Path, started, ref confirmed);
+                }
+                if (problem != null) lock (failures) failures.Add($"folder {f}, round {round}: {problem}");
+                rounds[f]++;
+            }
+        });
+        Assert.True(failures.Count == 0, string.Join("\n", failures.Take(20)));
+        Assert.Equal(Folders * TwoProcessRoundsPerFolder, rounds.Sum());
+    }
+
+    /// <summary>Opens the store after a kill and says what is wrong with it, or null.</summary>
+    private static string? Check(string folder, int started, ref int confirmed)
+    {
+        var lines = new List<string>();
+        string? problem = started < confirmed ? $"the child resumed at {started} writes, {confirmed} had been seen before" : null;
+        var store = KeyValueStore.Open(folder, lines.Add);
+        int writes = StoreWriteLoop.WritesIn(store);
+        var expected = StoreWriteLoop.StateAfter(writes);
+        var actual = store.Entries.ToDictionary(e => e.Key, e => e.Value);
+        problem ??=
+            writes < started ? $"{started - writes} completed writes were lost" :
+            Directory.GetFiles(folder, KeyValueStore.FileName + "*.damaged-*").Length > 0 ? "the store file was damaged: " + string.Join(" ", lines) :
+            !SameState(expected, actual) ? $"not the state after {writes} writes: {Show(actual)}, expected {Show(expected)}" :
+            null;
+        confirmed = writes;
+        return problem;
+    }
+
+    /// <summary>The write-loop tool running as a child process on one folder.</summary>
+    private sealed class Writer : IDisposable
+    {
+        private readonly Process _p;
+        private readonly Task<string> _stderr;
+
+        private Writer(Process p) { _p = p; _stderr = p.StandardError.ReadToEndAsync(); }
+
+        public static string DllPath => Path.Combine(AppContext.BaseDirectory, "CastleDefense.StoreWriter.dll");
+
+        public static Writer Start(string folder)
+        {
+            var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            psi.ArgumentList.Add(DllPath);
+            psi.ArgumentList.Add(folder);
+            return new Writer(Process.Start(psi)!);
         }
-        if (delayMs > 0) Thread.Sleep(delayMs);
-        p.Kill(entireProcessTree: true);
-        p.WaitForExit();
-        return int.Parse(ready["ready ".Length..], System.Globalization.CultureInfo.InvariantCulture);
+
+        /// <summary>The writes found at the start once the loop reports ready; null when it stopped instead.</summary>
+        public int? Ready()
+        {
+            string? line = _p.StandardOutput.ReadLine();
+            return line != null && line.StartsWith("ready ", StringComparison.Ordinal)
+                ? int.Parse(line["ready ".Length..], System.Globalization.CultureInfo.InvariantCulture)
+                : null;
+        }
+
+        /// <summary>Waits for the child to stop by itself; its exit code and standard error.</summary>
+        public (int Code, string Stderr) Finish()
+        {
+            if (!_p.WaitForExit(20_000)) { _p.Kill(entireProcessTree: true); return (-1, "did not stop within 20 s"); }
+            _p.WaitForExit();
+            return (_p.ExitCode, _stderr.Result);
+        }
+
+        public void KillAfter(int delayMs)
+        {
+            if (delayMs > 0) Thread.Sleep(delayMs);
+            _p.Kill(entireProcessTree: true);
+            _p.WaitForExit();
+        }
+
+        public void Dispose()
+        {
+            if (!_p.HasExited) { _p.Kill(entireProcessTree: true); _p.WaitForExit(); }
+            _p.Dispose();
+        }
     }
 
     private static bool SameState(Dictionary<string, object> a, Dictionary<string, object> b) =>
@@ -90,11 +169,7 @@ public sealed class StoreCrashTests
     public void The_expected_state_is_what_the_loop_leaves_after_that_many_writes(int writes)
     {
         var store = new KeyValueStore();
-        for (int j = 0; j < writes; j++)
-        {
-            int k = j % StoreWriteLoop.Keys.Length;
-            if (StoreWriteLoop.IsFloat(k)) store.SetFloat(StoreWriteLoop.Keys[k], StoreWriteLoop.FloatValue(j)); else store.SetInt(StoreWriteLoop.Keys[k], j);
-        }
+        for (int j = 0; j < writes; j++) StoreWriteLoop.Write(store, j);
         Assert.Equal(writes, StoreWriteLoop.WritesIn(store));
         Assert.True(SameState(StoreWriteLoop.StateAfter(writes), store.Entries.ToDictionary(e => e.Key, e => e.Value)));
     }

@@ -35,7 +35,8 @@ public class SteadyFrameTests
         t.Game.Trace.Listener = null;   // a written trace allocates its lines; play does not
         t.Game.Settings.MasterVolume = 0.35f;
         t.Game.Settings.EffectsVolume = 0.6f;
-        t.Click("SettingsButton");
+        // The panel is shown as it is drawn over play, without the menus' pause, so the wave keeps striking.
+        t.Game.Scene.FindByName("SettingsPanel")!.SetActive(true);
         t.Game.Input.SetFinger(0, new Vector2(400, 4), true);
         t.StepUntil(() => Spawner.spawnCount >= SoldierCount / 4 && t.Soldiers().Length == SoldierCount
                           && t.Soldiers().All(s => s.Get<EnemyMovement>()!.isAttacking), 30, "the whole wave striking the castle");

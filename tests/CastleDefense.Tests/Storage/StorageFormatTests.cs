@@ -107,6 +107,14 @@ public class StorageFormatTests
 
         s.ShowFps = true;
         s.ShowFps = false;
-        Assert.Equal(SettingsFile, File.ReadAllText(path));
+        // The earlier keys come back as they were, followed by the ones this build added, at their defaults.
+        string added = string.Join(Environment.NewLine,
+            ",",
+            "  \"pauseOnFocusLoss\": true,",
+            "  \"windowX\": -2147483648,",
+            "  \"windowY\": -2147483648,",
+            "  \"windowWidth\": 0,",
+            "  \"windowHeight\": 0");
+        Assert.Equal(SettingsFile.Replace("\"showFps\": false", "\"showFps\": false" + added), File.ReadAllText(path));
     }
 }

@@ -1,0 +1,110 @@
+#!/usr/bin/env bash
+# Builds the release archives of the game, one per system:
+#
+#   build/release.sh                  all four: linux-x64, win-x64, osx-x64, osx-arm64
+#   build/release.sh linux-x64        only the ones named
+#
+# Each is a self-contained, trimmed, single-file build of src/CastleDefense with the window library and the
+# content folder beside it, packed as out/release/CastleDefense-<version>-<system>.tar.gz (.zip for
+# Windows). The version is the one in Directory.Build.props. Set OUT=DIR to write somewhere else.
+# Linux archives carry a desktop entry and its icon; macOS archives hold a CastleDefense.app bundle.
+set -euo pipefail
+root="$(cd "$(dirname "$0")/.." && pwd)"
+cd "$root"
+
+all=(linux-x64 win-x64 osx-x64 osx-arm64)
+targets=("$@")
+[ ${#targets[@]} -eq 0 ] && targets=("${all[@]}")
+for rid in "${targets[@]}"; do
+  case "$rid" in
+    linux-x64|win-x64|osx-x64|osx-arm64) ;;
+    linux-arm64) echo "release: linux-arm64 is not supported: the window library ships no native library for it" >&2; exit 2 ;;
+    *) echo "release: unknown system '$rid' (one of: ${all[*]})" >&2; exit 2 ;;
+  esac
+done
+
+out="${OUT:-$root/out/release}"
+mkdir -p "$out"
+out="$(cd "$out" && pwd)"
+version="$(dotnet msbuild src/CastleDefense/CastleDefense.csproj -getProperty:Version)"
+copyright="$(dotnet msbuild src/CastleDefense/CastleDefense.csproj -getProperty:Copyright)"
+stage="$(mktemp -d "${TMPDIR:-/tmp}/castledefense-release.XXXXXX")"
+trap 'rm -rf "$stage"' EXIT
+
+# Oldest macOS the runtime starts on: the minimum the executable's Mach-O header names.
+macos_minimum() {
+  python3 - "$1" <<'PY'
+import struct, sys
+data = open(sys.argv[1], "rb").read(65536)
+magic, _, _, _, count, _, _, _ = struct.unpack_from("<IiiIIIII", data, 0)
+assert magic == 0xFEEDFACF, "not a 64-bit Mach-O file"
+at = 32
+for _ in range(count):
+    cmd, size = struct.unpack_from("<II", data, at)
+    if cmd == 0x32:    # LC_BUILD_VERSION: platform, minos (x.y.z as 16.8.8 bits)
+        minos = struct.unpack_from("<I", data, at + 12)[0]
+        print(f"{minos >> 16}.{(minos >> 8) & 0xFF}")
+        break
+    at += size
+else:
+    print("12.0")
+PY
+}
+
+# Writes the files every archive carries next to the game.
+add_documents() {
+  local dest="$1"
+  cp LICENSE "$dest/LICENSE.txt"
+  cp THIRD-PARTY-NOTICES.txt "$dest/THIRD-PARTY-NOTICES.txt"
+  sed -e "s/@VERSION@/$version/" build/package/README.txt > "$dest/README.txt"
+}
+
+# Archives list their files as anyone's to read (the packages' native libraries come without those bits),
+# owned by no particular user.
+pack_tar() { tar -C "$stage" --owner=0 --group=0 --numeric-owner --sort=name -czf "$out/$1.tar.gz" "$1"; }
+
+for rid in "${targets[@]}"; do
+  name="CastleDefense-$version-$rid"
+  publish="$stage/publish-$rid"
+  echo "== $name"
+  dotnet publish src/CastleDefense/CastleDefense.csproj -c Release -r "$rid" -o "$publish" -nologo -v quiet
+  rm -f "$publish"/*.pdb
+
+  folder="$stage/$name"
+  mkdir -p "$folder"
+  case "$rid" in
+    linux-*)
+      cp -r "$publish"/. "$folder"/
+      cp build/package/castledefense.desktop "$folder"/
+      cp build/icon/CastleDefense.png "$folder"/castledefense.png
+      cp build/package/install-desktop-entry.sh "$folder"/
+      chmod +x "$folder/CastleDefense" "$folder/install-desktop-entry.sh"
+      add_documents "$folder"
+      chmod -R a+rX,go-w "$folder"
+      pack_tar "$name"
+      archive="$out/$name.tar.gz"
+      ;;
+    win-*)
+      cp -r "$publish"/. "$folder"/
+      add_documents "$folder"
+      rm -f "$out/$name.zip"
+      (cd "$stage" && zip -qr -9 "$out/$name.zip" "$name")
+      archive="$out/$name.zip"
+      ;;
+    osx-*)
+      app="$folder/CastleDefense.app/Contents"
+      mkdir -p "$app/MacOS" "$app/Resources"
+      cp -r "$publish"/. "$app/MacOS"/
+      chmod +x "$app/MacOS/CastleDefense"
+      cp build/icon/CastleDefense.icns "$app/Resources/CastleDefense.icns"
+      sed -e "s/@VERSION@/$version/g" -e "s/@COPYRIGHT@/$copyright/" -e "s/@MACOS_MIN@/$(macos_minimum "$app/MacOS/CastleDefense")/" \
+        build/package/Info.plist > "$app/Info.plist"
+      printf 'APPL????' > "$app/PkgInfo"
+      add_documents "$folder"
+      chmod -R a+rX,go-w "$folder"
+      pack_tar "$name"
+      archive="$out/$name.tar.gz"
+      ;;
+  esac
+  echo "   $archive ($(du -h "$archive" | cut -f1))"
+done
