@@ -6,10 +6,12 @@
 # The archive is unpacked into an empty folder and the game is started from another working folder:
 #   1. headless on level 3 for a few seconds with a script that opens the settings and turns the sound off;
 #      exit code 0, the trace names the version, opens level 3, stores the shop's prices, logs no error;
-#   2. again with the same save folder, stopping before any level opens: the progress and settings files
-#      written by the first run are read back (the trace's last line holds the stored values, no file was
-#      found damaged) -- the round trip a trimmed build loses when its JSON needs reflection;
-#   3. windowed for a second under a virtual X server when xvfb-run is installed, saving a screenshot.
+#   2. level 2 from a copy of the content without enemies (given with --content): won after two seconds,
+#      which writes the level records;
+#   3. again with the same save folder, stopping before any level opens: the progress, settings and records
+#      files written before are read back (the trace's last line holds the stored values, no file was found
+#      damaged) -- the round trip a trimmed build loses when its JSON needs reflection;
+#   4. windowed for a second under a virtual X server when xvfb-run is installed, saving a screenshot.
 set -euo pipefail
 archive="$(cd "$(dirname "$1")" && pwd)/$(basename "$1")"
 work="$(mktemp -d "${TMPDIR:-/tmp}/castledefense-smoke.XXXXXX")"
@@ -51,6 +53,21 @@ print(f"smoke: run 1 ok: {len(events)} trace lines, {len(stored)} values stored"
 PY
 grep -q '"mute": true' "$saves/settings.json" || fail "settings.json does not hold the muted sound: $(cat "$saves/settings.json")"
 
+content="$work/content-no-enemies"
+cp -r "$(dirname "$game")/content" "$content"
+python3 - "$content/levels/level-02.json" <<'PY'
+import json, sys
+level = json.load(open(sys.argv[1]))
+level["wave"]["totalCount"] = 0
+json.dump(level, open(sys.argv[1], "w"), indent=2)
+PY
+code=0
+"$game" --headless --scene 2 --seed 7 --seconds 4 --content "$content" --save-dir "$saves" --trace won.jsonl > won.out 2>&1 || code=$?
+[ "$code" -eq 0 ] || { cat won.out >&2; fail "headless run with --content exited $code"; }
+grep -q '"result":"victory"' won.jsonl || fail "level 2 without enemies was not won"
+[ -s "$saves/records.json" ] || fail "the win wrote no records file"
+echo "smoke: run 2 ok: level 2 won from another content folder, records written"
+
 code=0
 "$game" --headless --frames 3 --save-dir "$saves" --trace run2.jsonl > run2.out 2>&1 || code=$?
 [ "$code" -eq 0 ] || { cat run2.out >&2; fail "second headless run exited $code"; }
@@ -61,16 +78,17 @@ assert not [e for e in events if e["type"] == "store"], "the second run wrote to
 damaged = [e["line"] for e in events if e["type"] == "log" and "damaged" in e["line"]]
 assert not damaged, f"files found damaged: {damaged}"
 values = events[-1]["values"]
-assert values.get("lastplayedlevel") == 3 and values.get("requiredGoldforThunder") == 450, f"values read: {values}"
-print(f"smoke: run 2 ok: read back {len(values)} stored values")
+assert values.get("lastplayedlevel") == 2 and values.get("Level") == 3 and values.get("requiredGoldforThunder") == 450, f"values read: {values}"
+print(f"smoke: run 3 ok: read back {len(values)} stored values, the settings and the records")
 PY
 ls "$saves" | grep -q damaged && fail "a saved file was set aside as damaged: $(ls "$saves")"
+grep -q '"mute": true' "$saves/settings.json" || fail "the settings were not kept: $(cat "$saves/settings.json")"
 
 if command -v xvfb-run > /dev/null; then
   code=0
   xvfb-run -a -s "-screen 0 1280x720x24" "$game" --scene 3 --frames 60 --save-dir "$saves" --screenshot shot.png > run3.out 2>&1 || code=$?
   [ "$code" -eq 0 ] || { cat run3.out >&2; fail "windowed run exited $code"; }
   [ -s shot.png ] || fail "the windowed run saved no screenshot"
-  echo "smoke: run 3 ok: windowed, screenshot $(stat -c %s shot.png) bytes"
+  echo "smoke: run 4 ok: windowed, screenshot $(stat -c %s shot.png) bytes"
 fi
 echo "smoke: $(basename "$archive") works"

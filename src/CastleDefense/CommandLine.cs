@@ -141,6 +141,8 @@ public static class CommandLine
             ScreenshotPath = options.ScreenshotPath == null ? null : Path.GetFullPath(options.ScreenshotPath),
             BeforeFrame = feed,
             IgnoreDevices = feed != null,
+            // A player's window opens where it was left, unless the command line gives its size.
+            RememberWindow = !options.SizeGiven,
             DataFolder = session.SaveDir,
             ContentFolder = session.ContentDir,
         };

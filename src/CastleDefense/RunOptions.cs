@@ -26,6 +26,8 @@ public sealed record RunOptions
     public string? ScreenshotPath { get; init; }
     public int Width { get; init; } = 1280;
     public int Height { get; init; } = 720;
+    /// <summary>--width or --height was given: the window opens at that size, not at the one the settings remember.</summary>
+    public bool SizeGiven { get; init; }
     public bool Help { get; init; }
     public bool Version { get; init; }
     public bool AutoPlay { get; init; }
@@ -128,8 +130,8 @@ public sealed record RunOptions
                 case "--log-debug": o = o with { LogDebug = true }; break;
                 case "--trace": o = o with { TracePath = PathValue() }; break;
                 case "--screenshot": o = o with { ScreenshotPath = PathValue() }; break;
-                case "--width": o = o with { Width = IntValue(320, 7680) }; break;
-                case "--height": o = o with { Height = IntValue(240, 4320) }; break;
+                case "--width": o = o with { Width = IntValue(320, 7680), SizeGiven = true }; break;
+                case "--height": o = o with { Height = IntValue(240, 4320), SizeGiven = true }; break;
                 case "--help" or "-h": o = o with { Help = true }; break;
                 case "--version": o = o with { Version = true }; break;
                 default: throw new UsageException($"unknown option '{Shown(a)}'");

@@ -184,6 +184,7 @@ public static class LevelAssembly
         title.caption.Bold = true;
         title.captionColor = Rgba.White;
         scene.Create("LevelTitle").Add(new LevelTitle { banner = title, levelName = def.Name, levelLabel = w.LevelLabel });
+        GamepadHints.Build(game, w.Canvas);
         var settingsPanel = SettingsPanel.Build(game, w.Canvas);
         var names = levelNames ?? Enumerable.Range(1, settings.TotalLevels).Select(i => $"Level {i}").ToArray();
         var menus = PauseMenu.Build(game, w.Canvas, settingsPanel, w.PauseButton, names);

@@ -163,8 +163,8 @@ public sealed class PauseMenu : Component
     private void Show(SceneObject panel)
     {
         panel.SetActive(true);
-        // The big pause notice belongs with the pause menu; over any other menu only its dimming stays.
-        if (UiManager.instance?.pausedText is { } notice) notice.Enabled = panel == menu;
+        // The pause menu carries its own title; of the HUD's pause notice only the dimming stays under the menus.
+        if (UiManager.instance?.pausedText is { } notice) notice.Enabled = false;
     }
 
     private void PutAway(SceneObject? panel)
@@ -200,7 +200,7 @@ public sealed class PauseMenu : Component
     {
         var scene = game.Scene;
         var blocker = scene.Create("MenuBackdrop", canvas);
-        blocker.Add(new UiPanel { RefPosition = new Vector2(640, 360), RefSize = new Vector2(4000, 2400), Color = new Rgba(0, 0, 0, 40), Roundness = 0 });
+        blocker.Add(new UiPanel { RefPosition = new Vector2(640, 360), RefSize = new Vector2(4000, 2400), Color = new Rgba(0, 0, 0, 90), Roundness = 0 });
 
         var c = scene.Create("PauseMenuControls", canvas).Add(new PauseMenu { blocker = blocker });
         // The pause button stays above the backdrop, so that it resumes as it paused; the settings panel is one of the menus.
@@ -211,7 +211,7 @@ public sealed class PauseMenu : Component
             c.settingsPanel = sp;
         }
 
-        var m = Hud.Panel(game, canvas, "PauseMenu", new Vector2(640, 436), new Vector2(360, 372), new Rgba(20, 24, 36, 240), new Vector2(0.5f, 0.5f));
+        var m = Hud.Panel(game, canvas, "PauseMenu", new Vector2(640, 372), new Vector2(360, 384), new Rgba(20, 24, 36, 240), new Vector2(0.5f, 0.5f));
         m.Outline = Hud.Gold;
         m.Roundness = 0.12f;
         c.menu = m.Owner;
@@ -222,12 +222,13 @@ public sealed class PauseMenu : Component
             b.Clicked += onClick;
             return b;
         }
-        var wide = new Vector2(280, 54);
-        Item(m.Owner, "PauseMenuResumeButton", "RESUME", new Vector2(0, -144), wide, Hud.Gold, c.Resume);
-        Item(m.Owner, "PauseMenuRestartButton", "RESTART", new Vector2(0, -78), wide, new Rgba(210, 200, 180), c.RestartLevel);
-        Item(m.Owner, "PauseMenuSettingsButton", "SETTINGS", new Vector2(0, -12), wide, new Rgba(210, 200, 180), c.ToggleSettings);
-        Item(m.Owner, "PauseMenuLevelMapButton", "LEVEL MAP", new Vector2(0, 54), wide, new Rgba(120, 150, 210), c.OpenLevelMap);
-        Item(m.Owner, "PauseMenuQuitButton", "QUIT", new Vector2(0, 130), wide, new Rgba(220, 120, 100), c.AskQuit);
+        Hud.Label(game, m.Owner, "PauseMenuTitle", "PAUSED", new Vector2(0, -150), new Vector2(320, 56), 46).Color = new Rgba(255, 236, 170);
+        var wide = new Vector2(280, 50);
+        Item(m.Owner, "PauseMenuResumeButton", "RESUME", new Vector2(0, -86), wide, Hud.Gold, c.Resume);
+        Item(m.Owner, "PauseMenuRestartButton", "RESTART", new Vector2(0, -28), wide, new Rgba(210, 200, 180), c.RestartLevel);
+        Item(m.Owner, "PauseMenuSettingsButton", "SETTINGS", new Vector2(0, 30), wide, new Rgba(210, 200, 180), c.ToggleSettings);
+        Item(m.Owner, "PauseMenuLevelMapButton", "LEVEL MAP", new Vector2(0, 88), wide, new Rgba(120, 150, 210), c.OpenLevelMap);
+        Item(m.Owner, "PauseMenuQuitButton", "QUIT", new Vector2(0, 154), wide, new Rgba(220, 120, 100), c.AskQuit);
 
         var q = Hud.Panel(game, canvas, "QuitConfirm", new Vector2(640, 360), new Vector2(460, 220), new Rgba(20, 24, 36, 245), new Vector2(0.5f, 0.5f));
         q.Outline = Hud.Gold;

@@ -45,16 +45,21 @@ public static unsafe partial class DesktopHost
         LastStats = default;
         LastFloor = null;
         _borderless = false;
+        _lastWidth = _lastHeight = 0;
         _vsync = false;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
-        Raylib.InitWindow(Math.Max(1, options.Width), Math.Max(1, options.Height), options.Title);
+        var settings = game.Settings;
+        bool remembered = options.RememberWindow && settings.WindowWidth > 0 && settings.WindowHeight > 0;
+        int width = remembered ? settings.WindowWidth : options.Width, height = remembered ? settings.WindowHeight : options.Height;
+        Raylib.InitWindow(Math.Max(MinWindowWidth, width), Math.Max(MinWindowHeight, height), options.Title);
         if (!Raylib.IsWindowReady())
         {
             game.Log.Error("Cannot open the game window: the graphics driver refused it (see the messages above).");
             return 1;
         }
 
+        ReleaseDisplayProbe();
         SetWindowIcon();
         var previousOutput = game.Audio.Output;
         SceneRenderer? scene = null;
@@ -64,7 +69,10 @@ public static unsafe partial class DesktopHost
         {
             Raylib.SetExitKey(KeyboardKey.Null);
             Raylib.SetTargetFPS(60);
-            Raylib.SetWindowMinSize(320, 180);
+            Raylib.SetWindowMinSize(MinWindowWidth, MinWindowHeight);
+            if (remembered && settings.WindowX != PlayerSettings.NoPosition) PlaceWindow(settings.WindowX, settings.WindowY);
+            game.Log.Debug(ButtonPressCounter.Install());
+            var pad = new GamepadCursor();
             scene = new SceneRenderer(game.Log);
             hud = new HudRenderer(game.Log, options.ContentFolder);
             audio = new RaylibAudioOutput(game.Log);
@@ -91,7 +99,14 @@ public static unsafe partial class DesktopHost
                 }
 
                 options.BeforeFrame?.Invoke(game);
-                if (!options.IgnoreDevices) input.Feed(game.Input);
+                if (!options.IgnoreDevices)
+                {
+                    input.Feed(game.Input);
+                    pad.Feed(game.Input);
+                    // Losing focus or being minimised: the game opens its pause menu (if the player wants it).
+                    game.Input.SetFocused(Raylib.IsWindowFocused() && !Raylib.IsWindowMinimized());
+                }
+                if (options.RememberWindow && !_borderless && !Raylib.IsWindowMinimized()) RememberWindow(settings, false);
                 game.Ui.ScreenSize = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
                 float frameTime = Raylib.GetFrameTime();
                 game.Step(frameTime);
@@ -107,7 +122,7 @@ public static unsafe partial class DesktopHost
                 bool last = FramesDrawn + 1 >= options.MaxFrames
                             || (options.MaxSeconds is double max && game.Clock.RealTime >= max);
                 string? shot = last ? options.ScreenshotPath : userShot ? UserScreenshotPath(options.DataFolder) : null;
-                bool saved = DrawFrame(game, scene, hud, shot);
+                bool saved = DrawFrame(game, scene, hud, shot, pad);
                 if (userShot && shot != null && saved) game.Log.Info($"Screenshot saved: {shot}");
                 if (kept == null && options.CaptureFloor is { } capture && capture(game)) kept = scene.Capture();
                 if (last)
@@ -121,6 +136,7 @@ public static unsafe partial class DesktopHost
         }
         finally
         {
+            if (options.RememberWindow) RememberWindow(settings, true);
             if (ReferenceEquals(game.Audio.Output, audio)) game.Audio.Output = previousOutput;
             // GPU and audio resources go before the window: unloading them afterwards crashes Raylib.
             hud?.Dispose();
@@ -152,6 +168,38 @@ public static unsafe partial class DesktopHost
     }
 
     private static bool _borderless, _vsync;
+
+    /// <summary>The smallest window: the HUD stays readable from here up.</summary>
+    public const int MinWindowWidth = 800, MinWindowHeight = 600;
+
+    private static int _lastX, _lastY, _lastWidth, _lastHeight;
+
+    /// <summary>Keeps the window's place and size outside fullscreen; they are written to the settings when the run ends.</summary>
+    private static void RememberWindow(PlayerSettings settings, bool save)
+    {
+        if (!save)
+        {
+            var at = Raylib.GetWindowPosition();
+            (_lastX, _lastY, _lastWidth, _lastHeight) = ((int)at.X, (int)at.Y, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            return;
+        }
+        if (_lastWidth > 0 && _lastHeight > 0) settings.SetWindow(_lastX, _lastY, _lastWidth, _lastHeight);
+    }
+
+    /// <summary>Moves the window to where it was, as long as that is on a monitor (one may have been unplugged since).</summary>
+    private static void PlaceWindow(int x, int y)
+    {
+        for (int m = 0; m < Raylib.GetMonitorCount(); m++)
+        {
+            var origin = Raylib.GetMonitorPosition(m);
+            int w = Raylib.GetMonitorWidth(m), h = Raylib.GetMonitorHeight(m);
+            if (x >= origin.X && y >= origin.Y && x < origin.X + w - 40 && y < origin.Y + h - 40)
+            {
+                Raylib.SetWindowPosition(x, y);
+                return;
+            }
+        }
+    }
 
     /// <summary>Gives the window the game's icon, drawn at the two sizes title bars and task switchers use.
     /// (macOS ignores window icons: its application bundle carries the icon.)</summary>
@@ -196,13 +244,14 @@ public static unsafe partial class DesktopHost
     }
 
     /// <summary>Draws one frame; false when the screenshot asked for could not be saved.</summary>
-    private static bool DrawFrame(Game game, SceneRenderer scene, HudRenderer hud, string? screenshotPath)
+    private static bool DrawFrame(Game game, SceneRenderer scene, HudRenderer hud, string? screenshotPath, GamepadCursor? pad = null)
     {
         Raylib.BeginDrawing();
         var camera = Platform.Camera.Main(game);
         Raylib.ClearBackground(camera != null ? RaylibConvert.ToRaylib(camera.Background.WithAlpha(255)) : NoCameraBackground);
         if (camera != null) scene.Draw(game, camera);
         hud.Draw(game);
+        if (pad != null && game.Input.GamepadInUse) pad.Draw(game.Input.PointerPosition);
         if (game.Settings.ShowFps) Raylib.DrawText($"{Raylib.GetFPS()} FPS{(FastForward ? "  x3" : "")}", 10, Raylib.GetScreenHeight() - 28, 20, Color.White);
         LastStats = camera != null ? scene.LastStats : default;
         bool saved = screenshotPath == null || SaveScreenshot(game, screenshotPath);

@@ -21,6 +21,8 @@ public sealed class WindowOptions
     public bool IgnoreDevices { get; init; }
     /// <summary>The content folder the run reads (the HUD font is taken from its fonts folder); null: the one next to the game.</summary>
     public string? ContentFolder { get; init; }
+    /// <summary>Open at the window size and place the player's settings remember, and remember them again at the end.</summary>
+    public bool RememberWindow { get; init; }
     /// <summary>Where F12 writes its screenshots (a "screenshots" folder is made in it); null: the working folder.</summary>
     public string? DataFolder { get; init; }
     /// <summary>Benchmarks: asked after every drawn frame; the first frame it returns true for is kept, and once
@@ -38,11 +40,48 @@ public sealed record FloorRun(double[] FrameMilliseconds, int DrawCalls, int Ins
 /// <summary>The desktop window: draws the game's scene lit in 3D with the HUD on top, and feeds it input.</summary>
 public static partial class DesktopHost
 {
-    /// <summary>Why no window can be opened here, or null when a display is available.</summary>
+    /// <summary>Why no window can be opened here, or null when a display is available. On Linux the X display
+    /// is opened and closed again first: the window library crashes the process when it cannot reach one.</summary>
     public static string? DisplayProblem()
     {
-        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        if (!OperatingSystem.IsLinux()) return null;
+        string? display = Environment.GetEnvironmentVariable("DISPLAY");
+        if (string.IsNullOrEmpty(display))
             return "no X display: the DISPLAY environment variable is not set (start the game from a desktop session, or under xvfb-run)";
+        if (_probe != IntPtr.Zero && _probeDisplay == display) return null;
+        ReleaseDisplayProbe();
+        try
+        {
+            IntPtr connection = XOpenDisplay(display);
+            if (connection == IntPtr.Zero)
+                return $"the X display \"{display}\" cannot be opened (no X server answers there, or it refuses this user)";
+            // The connection stays open until the window has its own: an X server with no client left resets,
+            // and a window opened during that moment finds no display.
+            _probe = connection;
+            _probeDisplay = display;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
+        {
+            return $"the X client library (libX11) cannot be loaded ({e.Message})";
+        }
         return null;
     }
+
+    private static IntPtr _probe;
+    private static string? _probeDisplay;
+
+    /// <summary>Closes the connection the display check opened (once the window holds its own).</summary>
+    internal static void ReleaseDisplayProbe()
+    {
+        if (_probe == IntPtr.Zero) return;
+        _ = XCloseDisplay(_probe);
+        _probe = IntPtr.Zero;
+        _probeDisplay = null;
+    }
+
+    [System.Runtime.InteropServices.DllImport("libX11.so.6", CharSet = System.Runtime.InteropServices.CharSet.Ansi)]
+    private static extern IntPtr XOpenDisplay(string displayName);
+
+    [System.Runtime.InteropServices.DllImport("libX11.so.6")]
+    private static extern int XCloseDisplay(IntPtr display);
 }

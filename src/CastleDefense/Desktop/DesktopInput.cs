@@ -51,9 +51,10 @@ internal sealed class DesktopInput
             if (!_held.Contains(k)) _held.Add(k);
         }
 
-        // The left button is finger 0. A press Raylib saw in this frame counts as down even if the button
-        // is already up again; the release then shows in the next frame.
-        bool down = Raylib.IsMouseButtonDown(MouseButton.Left) || Raylib.IsMouseButtonPressed(MouseButton.Left);
+        // The left button is finger 0. A press seen since the last frame counts as down even if the button
+        // is already up again (a click faster than a frame); the release then shows in the next frame.
+        bool pressed = ButtonPressCounter.TakePresses() > 0;
+        bool down = Raylib.IsMouseButtonDown(MouseButton.Left) || Raylib.IsMouseButtonPressed(MouseButton.Left) || pressed;
         input.SetFinger(0, Raylib.GetMousePosition(), down);
     }
 }

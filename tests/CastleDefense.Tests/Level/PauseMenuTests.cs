@@ -34,7 +34,8 @@ public class PauseMenuTests
         Assert.True(Referee.isPaused);
         Assert.Equal(0f, t.Game.Clock.TimeScale);
         Assert.True(Shown(t, "PauseMenu"));
-        Assert.True(Referee.pausedText!.IsActiveAndEnabled);
+        Assert.True(Referee.pausedText!.Owner.ActiveSelf);          // the HUD's notice is shown, as the pause shows it ...
+        Assert.False(Referee.pausedText!.IsActiveAndEnabled);       // ... but its big word gives way to the menu's own title
         double frozen = t.Now();
 
         // Settings and the level map replace the menu on screen; closing them brings it back, still paused.
@@ -43,7 +44,6 @@ public class PauseMenuTests
             t.Click(open);
             Assert.True(Shown(t, panel));
             Assert.False(Shown(t, "PauseMenu"));
-            Assert.False(Referee.pausedText!.IsActiveAndEnabled);   // no "PAUSED" over another panel
             t.Click(close);
             Assert.False(Shown(t, panel));
             Assert.True(Shown(t, "PauseMenu"));

@@ -117,4 +117,22 @@ public class StorageFormatTests
             "  \"windowHeight\": 0");
         Assert.Equal(SettingsFile.Replace("\"showFps\": false", "\"showFps\": false" + added), File.ReadAllText(path));
     }
+
+    [Fact]
+    public void WithReflectionBasedJsonOffEverySavedFileIsWrittenAndReadBack()
+    {
+        // Off here as in the trimmed release: a file whose type is missing from its context throws.
+        Assert.False(System.Text.Json.JsonSerializer.IsReflectionEnabledByDefault);
+        using var dir = new TempDir();
+        KeyValueStore.Open(dir.Path).SetFloat("arrowSpeed", 12.5f);
+        PlayerSettings.Load(dir.Path).EffectsVolume = 0.25f;
+        LevelRecords.Load(dir.Path).AddWin(3, 2, 140);
+
+        var lines = new List<string>();
+        Assert.Equal(12.5f, KeyValueStore.Open(dir.Path, lines.Add).GetFloat("arrowSpeed"));
+        Assert.Equal(0.25f, PlayerSettings.Load(dir.Path, lines.Add).EffectsVolume);
+        Assert.Equal(new LevelRecord(2, 140, 1), LevelRecords.Load(dir.Path, lines.Add).Of(3));
+        Assert.Empty(lines);
+        Assert.Empty(Directory.GetFiles(dir.Path, "*.damaged-*"));
+    }
 }
