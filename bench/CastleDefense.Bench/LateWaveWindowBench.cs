@@ -22,7 +22,7 @@ public sealed class LateWaveWindowBench : IBenchmark
 
     public int Run(string[] args)
     {
-        if (DesktopHost.DisplayProblem() != null) return RelaunchUnderXvfb(args);
+        if (DesktopHost.DisplayProblem() != null) return RelaunchUnderXvfb(Name, args);
         var o = LateWaveBench.Parse(args, 1200);
         if (o == null) return 1;
         var content = LateWaveBench.LoadContent();
@@ -162,11 +162,11 @@ public sealed class LateWaveWindowBench : IBenchmark
     }
 
     /// <summary>Runs this benchmark again under xvfb-run, which gives it a virtual display for its lifetime.</summary>
-    private static int RelaunchUnderXvfb(string[] args)
+    internal static int RelaunchUnderXvfb(string benchmark, string[] args)
     {
         if (Environment.GetEnvironmentVariable(RelaunchedVariable) == "1")
         {
-            Console.Error.WriteLine("latewave-window: still no display under xvfb-run");
+            Console.Error.WriteLine($"{benchmark}: still no display under xvfb-run");
             return 1;
         }
         var psi = new ProcessStartInfo("xvfb-run") { UseShellExecute = false };
@@ -176,10 +176,10 @@ public sealed class LateWaveWindowBench : IBenchmark
         string host = Environment.ProcessPath ?? "dotnet";
         psi.ArgumentList.Add(host);
         if (Path.GetFileNameWithoutExtension(host) == "dotnet") psi.ArgumentList.Add(typeof(LateWaveWindowBench).Assembly.Location);
-        psi.ArgumentList.Add("latewave-window");
+        psi.ArgumentList.Add(benchmark);
         foreach (var a in args) psi.ArgumentList.Add(a);
         psi.Environment[RelaunchedVariable] = "1";
-        Console.WriteLine("latewave-window: no DISPLAY; running under xvfb-run -a -s \"-screen 0 1920x1080x24\"");
+        Console.WriteLine($"{benchmark}: no DISPLAY; running under xvfb-run -a -s \"-screen 0 1920x1080x24\"");
         try
         {
             using var p = Process.Start(psi)!;
@@ -188,7 +188,7 @@ public sealed class LateWaveWindowBench : IBenchmark
         }
         catch (System.ComponentModel.Win32Exception e)
         {
-            Console.Error.WriteLine($"latewave-window: no DISPLAY and xvfb-run cannot be started ({e.Message}); install the xvfb package");
+            Console.Error.WriteLine($"{benchmark}: no DISPLAY and xvfb-run cannot be started ({e.Message}); install the xvfb package");
             return 1;
         }
     }

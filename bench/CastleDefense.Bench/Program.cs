@@ -15,6 +15,7 @@ public static class Program
         new SoakBench(),
         new CampaignBench(),
         new FlightBench(),
+        new StartupBench(),
     };
 
     public static int Main(string[] args)
@@ -25,6 +26,8 @@ public static class Program
             foreach (var b in Benchmarks) Console.WriteLine($"  {b.Name,-10} {b.Description}");
             return args.Length == 0 ? 1 : 0;
         }
+        // What the start-up benchmark launches as its bare window; not a benchmark of its own.
+        if (args[0] == "bare-window") return StartupBench.BareWindow();
         foreach (var b in Benchmarks)
             if (b.Name == args[0]) return b.Run(args[1..]);
         Console.Error.WriteLine($"unknown benchmark '{args[0]}'; known: {string.Join(", ", Benchmarks.Select(b => b.Name))}");

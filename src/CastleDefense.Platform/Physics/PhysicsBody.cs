@@ -39,6 +39,23 @@ internal sealed class PhysicsBody
     public Vector3 PreviousPosition, CurrentPosition;
     public Quaternion PreviousRotation, CurrentRotation;
 
+    // A kinematic body without trigger volumes that no dynamic body can touch is kept out of the engine: its
+    // shapes leave the engine's tree, it follows its object here as the engine would have moved it, and its
+    // triggers, overlaps and rays are answered from its group's grid. Near a dynamic body it is in the engine.
+    public CrowdGrid? Grid;                 // set while kinematic and without trigger volumes
+    public bool OutOfEngine;                // its shapes are not in the engine
+    public Vector3 CrowdPosition;           // out of the engine: the pose the engine would have given it
+    public Quaternion CrowdRotation = Quaternion.Identity;
+    public Vector3 CrowdVelocity, CrowdAngularVelocity;
+    public Jitter2.LinearMath.JBoundingBox Box, PreviousBox;   // world bounds of its shapes now and before the last step
+    public long NearStep = long.MinValue;   // the last step a dynamic body it could touch came near
+    public int StillSteps;
+    public long WokenStep = -1;             // the step count when it last turned dynamic: awake from then on, though the engine marks it at its next step
+    public Vector3 LocalCenter, LocalExtents;   // bounds of its shapes in its own frame
+    public bool LocalBoxStale = true;
+    public long CellKey;
+    public PhysicsBody? CellPrev, CellNext;
+
     public PhysicsBody(PhysicsWorld world, SceneObject owner, JBody body)
     {
         World = world;
@@ -69,7 +86,7 @@ internal sealed class PhysicsBody
     /// <summary>Scales the inertia of the current shapes to the rigid body's mass.</summary>
     public void UpdateMass()
     {
-        if (Rigid != null) Body.SetMassInertia(Rigid.Mass);
+        if (Rigid != null && !OutOfEngine) Body.SetMassInertia(Rigid.Mass);
     }
 
     public void ApplyMaterial() => Rigid?.CopyMaterialTo(Body);

@@ -65,6 +65,13 @@ public sealed class PhysicsWorld
     private int _rayMask;
     private bool _rayTriggers;
     private long _nextColliderSeq;
+
+    // Kinematic bodies out of the engine, one grid per collision group, and what their queries found.
+    private readonly Dictionary<int, CrowdGrid> _gridOfGroup = new();
+    private readonly List<CrowdGrid> _grids = new();
+    private readonly List<PhysicsBody> _crowdFound = new();
+    private const float NearMargin = 0.5f;      // metres around a dynamic body, beyond its motion in two steps
+    private const int KeepInEngineSteps = 30;   // steps a body stays in the engine after the last dynamic body left
     private double _lead;   // how far the simulation runs ahead of game time, 0 to one step
 
     internal PhysicsWorld(Game game)
@@ -139,7 +146,13 @@ public sealed class PhysicsWorld
     /// way to their object over them, so they move at an even speed whatever the frame rate.</param>
     private void FixedStep(int stepsLeft)
     {
-        SyncBodies(stepsLeft * StepTime);
+        float driveTime = stepsLeft * StepTime;
+        if (_grids.Count > 0)
+        {
+            BringNearCrowdIn();
+            AdvanceCrowd(driveTime);
+        }
+        SyncBodies(driveTime);
         _world.Step(StepTime, false);
         StepCount++;
         for (int i = 0; i < _bodies.Count; i++)
@@ -151,6 +164,7 @@ public sealed class PhysicsWorld
             h.CurrentPosition = JitterConvert.ToNumerics(h.Body.Position);
             h.CurrentRotation = JitterConvert.ToNumerics(h.Body.Orientation);
         }
+        if (_grids.Count > 0) RefreshCrowdInEngine();
         FindTriggerOverlaps();
         Deliver(_collisions, trigger: false);
         Deliver(_entered, trigger: true);
@@ -164,6 +178,7 @@ public sealed class PhysicsWorld
         for (int i = 0; i < _bodies.Count; i++)
         {
             var h = _bodies[i];
+            if (h.OutOfEngine) continue;
             Vector3 p = h.Owner.Position;
             Quaternion q = h.Owner.Rotation;
             switch (h.Mode)
@@ -269,8 +284,8 @@ public sealed class PhysicsWorld
         for (int i = 0; i < _bodies.Count; i++)
         {
             var h = _bodies[i];
-            JVector p = h.Body.Position;
-            JQuaternion q = h.Body.Orientation;
+            JVector p = h.OutOfEngine ? JitterConvert.ToJitter(h.CrowdPosition) : h.Body.Position;
+            JQuaternion q = h.OutOfEngine ? JitterConvert.ToJitter(h.CrowdRotation) : h.Body.Orientation;
             h.Moved = h.ShapeChanged || p != h.TestedPosition || q != h.TestedOrientation;
             h.ShapeChanged = false;
             h.TestedPosition = p;
@@ -304,10 +319,45 @@ public sealed class PhysicsWorld
                 _nextOverlaps.Add(pair);
                 if (!_overlaps.Contains(pair)) _entered.Add(pair);
             }
+            if (_grids.Count > 0) FindCrowdInTrigger(trigger, ts, th, box);
         }
         _candidates.Clear();
         (_overlaps, _nextOverlaps) = (_nextOverlaps, _overlaps);
         _nextOverlaps.Clear();
+    }
+
+    /// <summary>The trigger pass over the bodies out of the engine: the same tests as for the engine's shapes,
+    /// at the pose each would have in the engine.</summary>
+    private void FindCrowdInTrigger(Collider trigger, ColliderShape ts, PhysicsBody th, in JBoundingBox box)
+    {
+        for (int g = 0; g < _grids.Count; g++)
+        {
+            _crowdFound.Clear();
+            _grids[g].Query(box, _crowdFound);
+            for (int i = 0; i < _crowdFound.Count; i++)
+            {
+                var oh = _crowdFound[i];
+                if (!oh.OutOfEngine) continue;   // in the engine: met in its tree
+                var colliders = oh.Colliders;
+                for (int k = 0; k < colliders.Count; k++)
+                {
+                    var os = colliders[k].Shape!;
+                    if (os.SolidOnly) continue;
+                    var pair = ContactPair.Of(trigger, colliders[k]);
+                    if (!th.Moved && !oh.Moved)
+                    {
+                        if (_overlaps.Contains(pair)) _nextOverlaps.Add(pair);
+                        continue;
+                    }
+                    JQuaternion tq = th.Body.Orientation, oq = JitterConvert.ToJitter(oh.CrowdRotation);
+                    JVector tp = th.Body.Position, op = JitterConvert.ToJitter(oh.CrowdPosition);
+                    if (!NarrowPhase.Overlap(ts, os, tq, oq, tp, op)) continue;
+                    _nextOverlaps.Add(pair);
+                    if (!_overlaps.Contains(pair)) _entered.Add(pair);
+                }
+            }
+        }
+        _crowdFound.Clear();
     }
 
     /// <summary>Called by the engine during a step when two shapes start touching; delivered after the step.</summary>
@@ -381,6 +431,22 @@ public sealed class PhysicsWorld
             if (NarrowPhase.Overlap(sphere, s, identity, q, c, p)) results.Add(s.Collider);
         }
         _candidates.Clear();
+        for (int g = 0; g < _grids.Count; g++)
+        {
+            _crowdFound.Clear();
+            _grids[g].Query(box, _crowdFound);
+            for (int i = 0; i < _crowdFound.Count; i++)
+            {
+                var h = _crowdFound[i];
+                if (!h.OutOfEngine) continue;
+                JQuaternion q = JitterConvert.ToJitter(h.CrowdRotation);
+                JVector p = JitterConvert.ToJitter(h.CrowdPosition);
+                foreach (var col in h.Colliders)
+                    if (!col.Shape!.SolidOnly && (includeTriggers || !col.Shape.IsTrigger) && NarrowPhase.Overlap(sphere, col.Shape, identity, q, c, p))
+                        results.Add(col);
+            }
+        }
+        _crowdFound.Clear();
         if (results.Count > 1) results.Sort(CreationOrder);
     }
 
@@ -406,9 +472,53 @@ public sealed class PhysicsWorld
         bool found = float.IsPositiveInfinity(maxDistance)
             ? tree.RayCast(origin, dir, _rayPre, _rayPost, out proxy, out normal, out lambda)
             : tree.RayCast(origin, dir, maxDistance, _rayPre, _rayPost, out proxy, out normal, out lambda);
-        if (!found || proxy is not ColliderShape s) return false;
-        hit = new RaycastHit(ray.Origin + direction * lambda, JitterConvert.ToNumerics(normal), lambda, s.Collider);
+        Collider? nearest = found && proxy is ColliderShape s ? s.Collider : null;
+        if (_grids.Count > 0)
+        {
+            float reach = nearest != null ? lambda : MathF.Min(maxDistance, CrowdRayLength);
+            if (RaycastCrowd(origin, dir, reach, layerMask, includeTriggers, ref lambda, ref normal) is { } crowd) nearest = crowd;
+        }
+        if (nearest == null) return false;
+        hit = new RaycastHit(ray.Origin + direction * lambda, JitterConvert.ToNumerics(normal), lambda, nearest);
         return true;
+    }
+
+    /// <summary>How far an unlimited ray looks for bodies out of the engine: well past any battlefield.</summary>
+    private const float CrowdRayLength = 10000f;
+
+    /// <summary>The nearest hit closer than <paramref name="reach"/> among the bodies out of the engine, with the
+    /// engine's rules: switched-on colliders on the mask's layers, none the ray starts inside.</summary>
+    private Collider? RaycastCrowd(JVector origin, JVector dir, float reach, int layerMask, bool includeTriggers, ref float lambda, ref JVector normal)
+    {
+        var box = new JBoundingBox(JVector.Min(origin, origin + dir * reach), JVector.Max(origin, origin + dir * reach));
+        Collider? nearest = null;
+        for (int g = 0; g < _grids.Count; g++)
+        {
+            _crowdFound.Clear();
+            _grids[g].Query(box, _crowdFound);
+            for (int i = 0; i < _crowdFound.Count; i++)
+            {
+                var h = _crowdFound[i];
+                int layer = h.Owner.Layer;
+                if (!h.OutOfEngine || (uint)layer >= 32u || (layerMask & (1 << layer)) == 0) continue;
+                if (!h.Box.RayIntersect(origin, dir, out float enter) || enter > reach) continue;
+                JQuaternion q = JitterConvert.ToJitter(h.CrowdRotation);
+                JVector p = JitterConvert.ToJitter(h.CrowdPosition);
+                foreach (var col in h.Colliders)
+                {
+                    var shape = col.Shape!;
+                    if (shape.SolidOnly || !includeTriggers && shape.IsTrigger) continue;
+                    if (!NarrowPhase.RayCast(shape, q, p, origin, dir, out float l, out JVector n)) continue;
+                    if (n.LengthSquared() <= 0f || l > reach) continue;   // starts inside, or beyond what is already hit
+                    reach = l;
+                    lambda = l;
+                    normal = n;
+                    nearest = col;
+                }
+            }
+        }
+        _crowdFound.Clear();
+        return nearest;
     }
 
     private bool RayAccepts(IDynamicTreeProxy proxy)
@@ -427,14 +537,17 @@ public sealed class PhysicsWorld
         if (c.Host != null) return;
         var host = GetOrCreateBody(c.Owner);
         var shape = BuildShape(c);
-        host.Body.AddShape(shape, MassInertiaUpdateMode.Preserve);
+        if (host.OutOfEngine && shape.IsTrigger) BringIntoEngine(host);
+        if (!host.OutOfEngine) host.Body.AddShape(shape, MassInertiaUpdateMode.Preserve);
         c.Shape = shape;
         c.Host = host;
         c.Generation++;
         host.Colliders.Add(c);
         host.ShapeChanged = true;
+        host.LocalBoxStale = true;
         if (shape.IsTrigger) _triggers.Add(c);
         host.UpdateMass();
+        Enlist(host);
     }
 
     internal void DetachCollider(Collider c)
@@ -442,15 +555,20 @@ public sealed class PhysicsWorld
         var host = c.Host;
         if (host == null) return;
         var shape = c.Shape!;
-        host.Body.RemoveShape(shape, MassInertiaUpdateMode.Preserve);
+        if (!host.OutOfEngine) host.Body.RemoveShape(shape, MassInertiaUpdateMode.Preserve);
         if (shape.IsTrigger) _triggers.Remove(c);
         host.Colliders.Remove(c);
+        host.LocalBoxStale = true;
         shape.Forget();
         c.Shape = null;
         c.Host = null;
         c.Generation++;
         if (host.Colliders.Count == 0 && host.Rigid == null) DestroyBody(host);
-        else host.UpdateMass();
+        else
+        {
+            host.UpdateMass();
+            Enlist(host);
+        }
     }
 
     /// <summary>Replaces an attached collider's shape after its size, offset or trigger flag changed.</summary>
@@ -458,15 +576,19 @@ public sealed class PhysicsWorld
     {
         var host = c.Host!;
         var old = c.Shape!;
-        host.Body.RemoveShape(old, MassInertiaUpdateMode.Preserve);
+        if (host.OutOfEngine && c.IsTrigger) BringIntoEngine(host);
+        if (!host.OutOfEngine) host.Body.RemoveShape(old, MassInertiaUpdateMode.Preserve);
         if (old.IsTrigger) _triggers.Remove(c);
         old.Forget();
         var shape = BuildShape(c);
-        host.Body.AddShape(shape, MassInertiaUpdateMode.Preserve);
+        if (!host.OutOfEngine) host.Body.AddShape(shape, MassInertiaUpdateMode.Preserve);
         c.Shape = shape;
         if (shape.IsTrigger) _triggers.Add(c);
         host.ShapeChanged = true;
+        host.LocalBoxStale = true;
         host.UpdateMass();
+        if (host.OutOfEngine) MoveInGrid(host, CrowdBox(host));
+        Enlist(host);
     }
 
     private static ColliderShape BuildShape(Collider c)
@@ -512,10 +634,16 @@ public sealed class PhysicsWorld
         int group = host.Rigid?.CollisionGroup ?? 0;
         if (group == host.Group) return;
         host.Group = group;
+        if (host.OutOfEngine)
+        {
+            Enlist(host);
+            return;
+        }
         var body = host.Body;
         foreach (var c in host.Colliders) body.RemoveShape(c.Shape!, MassInertiaUpdateMode.Preserve);
         foreach (var c in host.Colliders) body.AddShape(c.Shape!, MassInertiaUpdateMode.Preserve);
         if (host.Mode == BodyMode.Dynamic) body.SetActivationState(true);
+        Enlist(host);
     }
 
     /// <summary>Puts the engine body into the motion its rigid body asks for (static without one).</summary>
@@ -524,6 +652,7 @@ public sealed class PhysicsWorld
         var rb = host.Rigid;
         var mode = rb == null ? BodyMode.Static : rb.IsKinematic ? BodyMode.Kinematic : BodyMode.Dynamic;
         if (mode == host.Mode) return;
+        if (host.OutOfEngine) BringIntoEngine(host);
         var body = host.Body;
         Vector3 p = host.Owner.Position;
         Quaternion q = host.Owner.Rotation;
@@ -547,11 +676,13 @@ public sealed class PhysicsWorld
                 body.AngularVelocity = JVector.Zero;
                 rb.LaunchVelocity = null;
                 body.SetActivationState(true);
+                host.WokenStep = StepCount;
                 host.ResetPose(p, q);
                 break;
         }
         host.Mode = mode;
         PairAgain(host);
+        Enlist(host);
     }
 
     private static void MoveBody(PhysicsBody host, Vector3 p, Quaternion q)
@@ -585,6 +716,8 @@ public sealed class PhysicsWorld
 
     private void DestroyBody(PhysicsBody host)
     {
+        host.Grid?.Remove(host);
+        host.OutOfEngine = false;
         foreach (var c in host.Colliders)
         {
             if (c.Shape!.IsTrigger) _triggers.Remove(c);
@@ -645,6 +778,216 @@ public sealed class PhysicsWorld
         if (sa is ColliderShape { IsTrigger: true } || sb is ColliderShape { IsTrigger: true }) return false;
         if (ba.Tag is PhysicsBody { Group: not 0 and var ga } && bb.Tag is PhysicsBody { Group: var gb } && ga == gb) return false;
         return ba.MotionType == MotionType.Dynamic || bb.MotionType == MotionType.Dynamic;
+    }
+
+    // ---------- kinematic bodies out of the engine ----------
+
+    /// <summary>
+    /// Puts a kinematic body without trigger volumes in its group's grid, out of the engine, and takes
+    /// any other body out of the grids. Kinematic bodies meet nothing static or kinematic in the engine,
+    /// so out of it they lose nothing while no dynamic body they could touch is near; a walking crowd then
+    /// costs the engine's broad phase nothing. Its triggers, overlaps and rays are answered from the grid.
+    /// </summary>
+    private void Enlist(PhysicsBody h)
+    {
+        CrowdGrid? want = null;
+        if (h.Mode == BodyMode.Kinematic && h.Colliders.Count > 0 && !HasTrigger(h))
+        {
+            if (!_gridOfGroup.TryGetValue(h.Group, out want))
+            {
+                want = new CrowdGrid(h.Group);
+                _gridOfGroup.Add(h.Group, want);
+                _grids.Add(want);
+            }
+        }
+        if (h.Grid == want) return;
+        if (want == null)
+        {
+            if (h.OutOfEngine) BringIntoEngine(h);
+            h.Grid!.Remove(h);
+            return;
+        }
+        h.Grid?.Remove(h);
+        if (!h.OutOfEngine) h.Box = EngineBox(h);
+        h.PreviousBox = h.Box;
+        want.Add(h);
+        h.NearStep = long.MinValue / 2;
+        if (!h.OutOfEngine) TakeOutOfEngine(h);
+    }
+
+    private static bool HasTrigger(PhysicsBody h)
+    {
+        foreach (var c in h.Colliders) if (c.Shape!.IsTrigger) return true;
+        return false;
+    }
+
+    /// <summary>Takes the body's shapes out of the engine where it stands; from now on it moves here.</summary>
+    private void TakeOutOfEngine(PhysicsBody h)
+    {
+        var body = h.Body;
+        h.CrowdPosition = JitterConvert.ToNumerics(body.Position);
+        h.CrowdRotation = JitterConvert.ToNumerics(body.Orientation);
+        h.CrowdVelocity = JitterConvert.ToNumerics(body.Velocity);
+        h.CrowdAngularVelocity = JitterConvert.ToNumerics(body.AngularVelocity);
+        h.StillSteps = 0;
+        foreach (var c in h.Colliders) body.RemoveShape(c.Shape!, MassInertiaUpdateMode.Preserve);
+        // Kinematic still, at rest and without shapes: the engine puts it to sleep and then never visits it.
+        body.Velocity = JVector.Zero;
+        body.AngularVelocity = JVector.Zero;
+        h.OutOfEngine = true;
+        MoveInGrid(h, CrowdBox(h));
+    }
+
+    /// <summary>Puts the body back into the engine, kinematic, at the pose it has reached here.</summary>
+    private void BringIntoEngine(PhysicsBody h)
+    {
+        var body = h.Body;
+        h.OutOfEngine = false;
+        body.Position = JitterConvert.ToJitter(h.CrowdPosition);
+        body.Orientation = JitterConvert.ToJitter(h.CrowdRotation);
+        foreach (var c in h.Colliders) body.AddShape(c.Shape!, MassInertiaUpdateMode.Preserve);
+        body.Velocity = JVector.Zero;
+        body.AngularVelocity = JVector.Zero;
+        h.ShapeChanged = true;
+        h.UpdateMass();
+    }
+
+    /// <summary>Before a step: every body out of the engine that a dynamic body (of another group, or of none)
+    /// may reach in the next two steps goes into the engine, so their contact is the engine's as before; one
+    /// that no dynamic body has come near for a while leaves it.</summary>
+    private void BringNearCrowdIn()
+    {
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            var d = _bodies[i];
+            if (d.Mode != BodyMode.Dynamic || d.Colliders.Count == 0) continue;
+            var box = EngineBox(d);
+            float margin = NearMargin + 2f * StepTime * JitterConvert.ToNumerics(d.Body.Velocity).Length();
+            box.Min -= new JVector(margin);
+            box.Max += new JVector(margin);
+            for (int g = 0; g < _grids.Count; g++)
+            {
+                var grid = _grids[g];
+                if (grid.Count == 0 || d.Group != 0 && grid.Group == d.Group) continue;
+                _crowdFound.Clear();
+                grid.Query(box, _crowdFound);
+                for (int k = 0; k < _crowdFound.Count; k++)
+                {
+                    var h = _crowdFound[k];
+                    h.NearStep = StepCount;
+                    if (h.OutOfEngine) BringIntoEngine(h);
+                }
+            }
+        }
+        _crowdFound.Clear();
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            var h = _bodies[i];
+            if (h.Grid != null && !h.OutOfEngine && h.NearStep < StepCount - KeepInEngineSteps) TakeOutOfEngine(h);
+        }
+    }
+
+    /// <summary>Moves every body out of the engine as the engine moves a kinematic body: the way to its object
+    /// spread evenly over the steps left in the frame, a long jump at once.</summary>
+    private void AdvanceCrowd(float driveTime)
+    {
+        float share = StepTime / driveTime;
+        float reach = TeleportDistance * (driveTime / StepTime);
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            var h = _bodies[i];
+            if (!h.OutOfEngine) continue;
+            Vector3 target = h.Owner.Position;
+            Quaternion turn = h.Owner.Rotation;
+            Vector3 delta = target - h.CrowdPosition;
+            if (delta == Vector3.Zero && turn == h.CrowdRotation)
+            {
+                h.CrowdVelocity = h.CrowdAngularVelocity = Vector3.Zero;
+                h.StillSteps++;
+                continue;
+            }
+            h.StillSteps = 0;
+            if (delta.LengthSquared() > reach * reach)
+            {
+                h.CrowdVelocity = h.CrowdAngularVelocity = Vector3.Zero;
+                h.CrowdPosition = target;
+                h.CrowdRotation = turn;
+            }
+            else
+            {
+                h.CrowdVelocity = delta / driveTime;
+                h.CrowdAngularVelocity = TurnRate(h.CrowdRotation, turn, driveTime);
+                h.CrowdPosition = share >= 1f ? target : h.CrowdPosition + delta * share;
+                h.CrowdRotation = share >= 1f ? turn : Quaternion.Slerp(h.CrowdRotation, turn, share);
+            }
+            MoveInGrid(h, CrowdBox(h));
+        }
+    }
+
+    /// <summary>The angular velocity that turns <paramref name="from"/> onto <paramref name="to"/> in <paramref name="time"/>.</summary>
+    private static Vector3 TurnRate(Quaternion from, Quaternion to, float time)
+    {
+        Quaternion turn = to * Quaternion.Conjugate(from);
+        if (turn.W < 0f) turn = -turn;
+        var axis = new Vector3(turn.X, turn.Y, turn.Z);
+        float s = axis.Length();
+        return s < 1e-9f ? Vector3.Zero : axis * (2f * MathF.Atan2(s, turn.W) / s / time);
+    }
+
+    /// <summary>After a step: the bounds of grid members that are in the engine, as the engine moved them.</summary>
+    private void RefreshCrowdInEngine()
+    {
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            var h = _bodies[i];
+            if (h.Grid != null && !h.OutOfEngine) MoveInGrid(h, EngineBox(h));
+        }
+    }
+
+    private static void MoveInGrid(PhysicsBody h, in JBoundingBox box)
+    {
+        h.PreviousBox = h.Box;
+        h.Box = box;
+        h.Grid?.Moved(h);
+    }
+
+    /// <summary>World bounds of the body's shapes in the engine.</summary>
+    private static JBoundingBox EngineBox(PhysicsBody h)
+    {
+        var box = new JBoundingBox(new JVector(float.MaxValue), new JVector(float.MinValue));
+        foreach (var c in h.Colliders)
+        {
+            var b = c.Shape!.WorldBoundingBox;
+            box = new JBoundingBox(JVector.Min(box.Min, b.Min), JVector.Max(box.Max, b.Max));
+        }
+        return box;
+    }
+
+    /// <summary>Bounds of the body's shapes at the pose it has out of the engine: its box in its own frame,
+    /// measured when its shapes change, turned and moved there (a little larger than the exact bounds when
+    /// turned, which only widens what the exact tests look at).</summary>
+    private static JBoundingBox CrowdBox(PhysicsBody h)
+    {
+        if (h.LocalBoxStale)
+        {
+            var local = new JBoundingBox(new JVector(float.MaxValue), new JVector(float.MinValue));
+            foreach (var c in h.Colliders)
+            {
+                c.Shape!.CalculateBoundingBox(JQuaternion.Identity, JVector.Zero, out var b);
+                local = new JBoundingBox(JVector.Min(local.Min, b.Min), JVector.Max(local.Max, b.Max));
+            }
+            h.LocalCenter = JitterConvert.ToNumerics((local.Min + local.Max) * 0.5f);
+            h.LocalExtents = JitterConvert.ToNumerics((local.Max - local.Min) * 0.5f);
+            h.LocalBoxStale = false;
+        }
+        var m = Matrix4x4.CreateFromQuaternion(h.CrowdRotation);
+        Vector3 e = h.LocalExtents;
+        Vector3 centre = h.CrowdPosition + Vector3.Transform(h.LocalCenter, h.CrowdRotation);
+        var w = new Vector3(
+            MathF.Abs(m.M11) * e.X + MathF.Abs(m.M21) * e.Y + MathF.Abs(m.M31) * e.Z,
+            MathF.Abs(m.M12) * e.X + MathF.Abs(m.M22) * e.Y + MathF.Abs(m.M32) * e.Z,
+            MathF.Abs(m.M13) * e.X + MathF.Abs(m.M23) * e.Y + MathF.Abs(m.M33) * e.Z);
+        return new JBoundingBox(JitterConvert.ToJitter(centre - w), JitterConvert.ToJitter(centre + w));
     }
 
     /// <summary>Pairs the body's shapes anew with everything they overlap, under its current motion type.</summary>

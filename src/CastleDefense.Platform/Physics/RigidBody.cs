@@ -58,7 +58,8 @@ public sealed class RigidBody : Component
     /// </summary>
     public Vector3 Velocity
     {
-        get => Host != null ? JitterConvert.ToNumerics(Host.Body.Velocity) : LaunchVelocity ?? Vector3.Zero;
+        get => Host is { OutOfEngine: true } h ? h.CrowdVelocity
+            : Host != null ? JitterConvert.ToNumerics(Host.Body.Velocity) : LaunchVelocity ?? Vector3.Zero;
         set
         {
             if (Host is { Mode: BodyMode.Dynamic }) Host.Body.Velocity = JitterConvert.ToJitter(value);
@@ -69,7 +70,8 @@ public sealed class RigidBody : Component
     /// <summary>Angular velocity in radians per second about a world axis. Dynamic bodies only.</summary>
     public Vector3 AngularVelocity
     {
-        get => Host != null ? JitterConvert.ToNumerics(Host.Body.AngularVelocity) : Vector3.Zero;
+        get => Host is { OutOfEngine: true } h ? h.CrowdAngularVelocity
+            : Host != null ? JitterConvert.ToNumerics(Host.Body.AngularVelocity) : Vector3.Zero;
         set
         {
             if (Host is { Mode: BodyMode.Dynamic }) Host.Body.AngularVelocity = JitterConvert.ToJitter(value);
@@ -138,7 +140,8 @@ public sealed class RigidBody : Component
     }
 
     /// <summary>True while the simulation has put the body to rest (it wakes when touched or pushed).</summary>
-    public bool IsSleeping => Host != null && !Host.Body.IsActive;
+    public bool IsSleeping => Host is { OutOfEngine: true } h ? h.StillSteps * PhysicsWorld.StepTime >= _sleepDelay
+        : Host != null && !Host.Body.IsActive && Host.WokenStep != Host.World.StepCount;
 
     /// <summary>Changes the velocity of a dynamic body at once by <paramref name="impulse"/> / mass, without spin.
     /// Ignored while the body is kinematic or switched off.</summary>
