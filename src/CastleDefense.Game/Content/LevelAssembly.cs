@@ -161,7 +161,7 @@ public static class LevelAssembly
         launch.Rotation = VectorMath.LookRotation(def.Castle.Position - def.LaunchPoint);
 
         // ---------- the wave ----------
-        var kinds = def.Wave.Soldiers.Select(k => Templates.Soldier(Templates.LookOf(k), def.Wave.SoldierSpeed)).ToArray();
+        var kinds = def.Wave.Soldiers.Select(k => Templates.Soldier(settings.LookOf(k), def.Wave.SoldierSpeed)).ToArray();
         scene.Create("EnemySpawner").Add(new EnemySpawner
         {
             spawnRandom = def.Wave.SpawnRandom && kinds.Length > 1,

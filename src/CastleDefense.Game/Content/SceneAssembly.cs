@@ -52,6 +52,7 @@ public static class SceneAssembly
         analytics.Add<FlurryStart>();
 
         scene.Create("MainMenu").Add<MainMenuScript>();
+        scene.Create("Music").Add(new MusicDirector { calmOnly = true });
     }
 
     // ---------- level scenes ----------

@@ -118,6 +118,7 @@ public static unsafe partial class DesktopHost
                     game.Step(frameTime);
                 }
                 FastForward = stepsPerFrame > 1;
+                audio.PumpMusic(game.Audio.Music, Presentation.MusicScore.SampleRate);
 
                 bool last = FramesDrawn + 1 >= options.MaxFrames
                             || (options.MaxSeconds is double max && game.Clock.RealTime >= max);

@@ -9,6 +9,8 @@ public class LevelFileTests
 {
     private const string LevelFile = "level-05.json";      // a level with several spawn points and a giant
 
+    private static readonly GameSettings Settings = TestGame.RepoContent().Settings;
+
     private static JsonObject RepoLevel() =>
         JsonNode.Parse(File.ReadAllText(Path.Combine(TestGame.RepoContentDir(), GameContent.LevelFolder, LevelFile)))!.AsObject();
 
@@ -57,7 +59,7 @@ public class LevelFileTests
     {
         var level = RepoLevel();
         Break(level, what);
-        var e = Assert.Throws<ContentException>(() => LevelDefinition.Read(JsonFields.Parse("broken.json", level.ToJsonString()), 5));
+        var e = Assert.Throws<ContentException>(() => LevelDefinition.Read(JsonFields.Parse("broken.json", level.ToJsonString()), 5, Settings));
         Assert.Equal("broken.json", e.File);
         Assert.Equal(field, e.Field);
         Assert.Equal(problem, e.Problem);
@@ -92,7 +94,7 @@ public class LevelFileTests
         Assert.Equal(10, content.Levels.Count);
         var level = RepoLevel();
         level["giants"]!["list"]![0]!["route"] = new JsonArray();     // heads straight for the castle
-        var def = LevelDefinition.Read(JsonFields.Parse("straight.json", level.ToJsonString()), 5);
+        var def = LevelDefinition.Read(JsonFields.Parse("straight.json", level.ToJsonString()), 5, Settings);
         Assert.Empty(def.Giants.Giants[0].Route);
     }
 }
