@@ -124,6 +124,7 @@ public static unsafe partial class DesktopHost
                             || (options.MaxSeconds is double max && game.Clock.RealTime >= max);
                 string? shot = last ? options.ScreenshotPath : userShot ? UserScreenshotPath(options.DataFolder) : null;
                 bool saved = DrawFrame(game, scene, hud, shot, pad);
+                if (FramesDrawn == 1) LogStartup(game);
                 if (userShot && shot != null && saved) game.Log.Info($"Screenshot saved: {shot}");
                 if (kept == null && options.CaptureFloor is { } capture && capture(game)) kept = scene.Capture();
                 if (last)
@@ -169,6 +170,15 @@ public static unsafe partial class DesktopHost
     }
 
     private static bool _borderless, _vsync;
+
+    /// <summary>How long the start took, from the process's start to the first frame on screen (the log's
+    /// time stamp of this line marks the moment too; the start-up benchmark reads it).</summary>
+    private static void LogStartup(Game game)
+    {
+        double ms;
+        using (var self = Process.GetCurrentProcess()) ms = (DateTime.Now - self.StartTime).TotalMilliseconds;
+        game.Log.Debug($"First frame drawn {ms:0} ms after the process started.");
+    }
 
     /// <summary>The smallest window: the HUD stays readable from here up.</summary>
     public const int MinWindowWidth = 800, MinWindowHeight = 600;
