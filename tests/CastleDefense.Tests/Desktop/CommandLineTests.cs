@@ -102,13 +102,15 @@ public class CommandLineTests
         Assert.Equal(before, File.ReadAllBytes(store.FilePath!));
     }
 
-    [Fact]
-    public void AWindowedStartWithoutADisplayStopsCleanly()
+    [Theory]
+    [InlineData(null, "no X display")]
+    [InlineData(":4711", "cannot be opened")]     // set, but no X server behind it: the window library would crash
+    public void AWindowedStartWithoutADisplayStopsCleanly(string? display, string says)
     {
         using var dir = new TempDir();
-        var r = Executable.Run(new[] { "--save-dir", dir.Path, "--frames", "5" }, new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null });
+        var r = Executable.Run(new[] { "--save-dir", dir.Path, "--frames", "5" }, new Dictionary<string, string?> { ["DISPLAY"] = display, ["WAYLAND_DISPLAY"] = null });
         Assert.Equal(ExitCodes.NoDisplay, r.ExitCode);
-        Assert.Contains("no X display", r.Stderr);
+        Assert.Contains(says, r.Stderr);
         Assert.Single(r.Stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries));
         Assert.False(File.Exists(Path.Combine(dir.Path, KeyValueStore.FileName)));
     }
