@@ -242,6 +242,7 @@ public sealed record LevelDefinition
         };
         a.RejectUnknown();
         f.RejectUnknown();
+        LevelLimits.Check(def);
         return def;
     }
 }
@@ -306,7 +307,7 @@ public sealed class GameContent
     private static JsonFields ReadFile(string path)
     {
         string text;
-        try { text = System.IO.File.ReadAllText(path); }
+        try { text = LevelLimits.ReadText(path); }
         catch (FileNotFoundException) { throw new ContentException(path, "", "file not found"); }
         catch (DirectoryNotFoundException) { throw new ContentException(path, "", "file not found"); }
         catch (IOException e) { throw new ContentException(path, "", $"cannot be read ({e.Message})"); }
