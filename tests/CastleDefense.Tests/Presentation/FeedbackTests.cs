@@ -135,6 +135,37 @@ public class FeedbackTests
     }
 
     [Fact]
+    public void TheVictoryPanelArrivesWithMotionWhileItsButtonStaysWhereItIsClicked()
+    {
+        using var t = Open(Basic().WithWave(0));
+        var panel = Referee.winPanel!;
+        var title = t.Find<UiLabel>("WinPanelTitle");
+        var button = t.Find<UiButton>("NextLevelButton");
+        var backing = panel.Get<UiPanel>()!;
+
+        panel.SetActive(true);
+        t.Step();
+        var early = (Title: title.RefPosition, Alpha: backing.Color.A, Button: button.Rect.Center);
+        Assert.True(panel.Get<PanelEntrance>()!.Entering);
+        t.StepSeconds(PanelEntrance.Seconds + 0.05);
+        Assert.False(panel.Get<PanelEntrance>()!.Entering);
+
+        Assert.True(early.Title.Y < title.RefPosition.Y, "the title drops in from above");
+        Assert.True(early.Alpha < backing.Color.A, "the backing fades in");
+        Assert.Equal(early.Button, button.Rect.Center);
+
+        // Shown again (a second showing in the same scene), it comes in the same way and settles at the same place.
+        var settled = title.RefPosition;
+        panel.SetActive(false);
+        t.Step();
+        panel.SetActive(true);
+        t.Step();
+        Assert.True(title.RefPosition.Y < settled.Y);
+        t.StepSeconds(PanelEntrance.Seconds + 0.05);
+        Assert.Equal(settled, title.RefPosition);
+    }
+
+    [Fact]
     public void EachCoinRisesAsPlusItsValueWhereItStartsAndTheCounterJumpsWhenItLands()
     {
         using var t = OpenBattle(2);
