@@ -18,6 +18,9 @@ public static unsafe partial class DesktopHost
     /// <summary>The bare loop of the last run that asked for one (<see cref="WindowOptions.CaptureFloor"/>), or null.</summary>
     public static FloorRun? LastFloor { get; private set; }
 
+    /// <summary>The HUD's share of the last drawn frame on the CPU, its batch flushed to the GL included.</summary>
+    public static double LastHudMilliseconds { get; private set; }
+
     /// <summary>Frames drawn by the current or last run.</summary>
     public static long FramesDrawn { get; private set; }
 
@@ -250,7 +253,10 @@ public static unsafe partial class DesktopHost
         var camera = Platform.Camera.Main(game);
         Raylib.ClearBackground(camera != null ? RaylibConvert.ToRaylib(camera.Background.WithAlpha(255)) : NoCameraBackground);
         if (camera != null) scene.Draw(game, camera);
+        long hudStart = Stopwatch.GetTimestamp();
         hud.Draw(game);
+        Rlgl.DrawRenderBatchActive();
+        LastHudMilliseconds = (Stopwatch.GetTimestamp() - hudStart) * 1000.0 / Stopwatch.Frequency;
         if (pad != null && game.Input.GamepadInUse) pad.Draw(game.Input.PointerPosition);
         if (game.Settings.ShowFps) Raylib.DrawText($"{Raylib.GetFPS()} FPS{(FastForward ? "  x3" : "")}", 10, Raylib.GetScreenHeight() - 28, 20, Color.White);
         LastStats = camera != null ? scene.LastStats : default;
