@@ -219,7 +219,8 @@ public sealed class CrowdBench : IBenchmark
             float angle = s * MathF.Tau / 8f + 0.3f;
             stands.Add(new Vector3(MathF.Sin(angle), 0f, MathF.Cos(angle)) * (s % 2 == 0 ? 12f : 18f));
         }
-        string[] kinds = { SoldierKinds.Footman, SoldierKinds.Spearman, SoldierKinds.Brute };
+        var settings = LateWaveBench.LoadContent().Settings;
+        string[] kinds = settings.Soldiers.Keys.ToArray();
         var def = new LevelDefinition
         {
             File = "crowd benchmark",
@@ -236,9 +237,9 @@ public sealed class CrowdBench : IBenchmark
             Shop = ShopMode.None,
             LaunchPoint = new Vector3(0, 14, 20),
         };
-        LevelAssembly.Build(game, def, new GameSettings());
+        LevelAssembly.Build(game, def, settings);
 
-        var templates = kinds.Select(k => Templates.Soldier(Templates.LookOf(k), def.Wave.SoldierSpeed)).ToArray();
+        var templates = kinds.Select(k => Templates.Soldier(settings.LookOf(k), def.Wave.SoldierSpeed)).ToArray();
         int perSide = agents / 4;
         int rows = Math.Min(Ranks, Math.Max(1, perSide));
         int perRow = (perSide + rows - 1) / rows;

@@ -36,6 +36,8 @@ public sealed class LateWaveWindowBench : IBenchmark
             return 0;
         }
         var played = Window(content, plan, o.WindowFrames, o);
+        // The staged wave twice, without and then with the scenery around the field, to show what the scenery costs.
+        var plain = Window(content, plan with { Staged = true, Label = "staged, no scenery" }, Math.Min(o.WindowFrames, 600), o, scenery: false);
         var staged = Window(content, plan with { Staged = true, Label = "staged" }, Math.Min(o.WindowFrames, 600), o);
 
         Console.WriteLine($"latewave-window: build index {plan.BuildIndex}, level {plan.Level}, seed {plan.Seed}; a {1280}x{720} window, Raylib at its 60 FPS cap, " +
@@ -43,7 +45,7 @@ public sealed class LateWaveWindowBench : IBenchmark
         Console.WriteLine();
         Console.WriteLine("| run | soldiers on the field | frames | frame ms median | p99 | max | step ms median | collect ms median | 3D ms median | HUD ms median | draw calls median | p99 | max | instances median | triangles median |");
         Console.WriteLine("|:---|:---|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|");
-        foreach (var r in new[] { played, staged })
+        foreach (var r in new[] { played, plain, staged })
         {
             foreach (var (lo, hi) in new[] { (0, 249), (250, 499), (500, 749), (750, 999), (1000, int.MaxValue) })
                 Row(r, $"{lo}-{(hi == int.MaxValue ? "" : hi.ToString())}", Enumerable.Range(0, r.Count).Where(f => r.Soldiers[f] >= lo && r.Soldiers[f] <= hi).ToArray());
@@ -54,7 +56,7 @@ public sealed class LateWaveWindowBench : IBenchmark
         Console.WriteLine("the swap, and the wait for the 60 FPS cap); step ms = the Game.Step inside it; collect ms = walking the scene and grouping the");
         Console.WriteLine("renderers; 3D ms = the whole 3D pass on the CPU, collecting included (a software GL rasterises part of it there); HUD ms = the HUD");
         Console.WriteLine("drawn and its batch flushed to the GL; draw calls, instances and triangles are the");
-        Console.WriteLine("3D scene's (DesktopHost.LastStats; the HUD goes through Raylib's own batch). Soldiers on the field = live + thrown.");
+        Console.WriteLine("3D scene's (DesktopWindow.LastStats; the HUD goes through Raylib's own batch). Soldiers on the field = live + thrown.");
         if (staged.Floor is { } floor)
         {
             var band = Enumerable.Range(0, staged.Count).Where(f => staged.Soldiers[f] >= 1000).Select(f => staged.Ms[f]).ToArray();
@@ -86,7 +88,7 @@ public sealed class LateWaveWindowBench : IBenchmark
         public int FloorFrame, FloorSoldiers;
     }
 
-    private static Drawn Window(CastleDefense.Content.GameContent content, LateWaveBench.RunPlan plan, int frames, LateWaveBench.Options o, string? screenshot = null)
+    private static Drawn Window(CastleDefense.Content.GameContent content, LateWaveBench.RunPlan plan, int frames, LateWaveBench.Options o, string? screenshot = null, bool scenery = true)
     {
         LateWaveBench.Staging? staging = null;
         using var game = LateWaveBench.NewGame(content, plan.BuildIndex, plan.Level, plan.Seed,
@@ -97,6 +99,7 @@ public sealed class LateWaveWindowBench : IBenchmark
         double placedAt = -1;
         int hook = 0, fullFrames = 0;
         bool done = false;
+        DesktopWindow? host = null;   // the window of this run, read by its own frame hook
         var window = new WindowOptions
         {
             Width = 1280,
@@ -105,6 +108,7 @@ public sealed class LateWaveWindowBench : IBenchmark
             MaxFrames = frames + 1,
             ScreenshotPath = screenshot,
             IgnoreDevices = true,
+            Scenery = scenery,
             // The staged run keeps one frame well into the full field for the bare floor loop.
             CaptureFloor = plan.Staged ? g =>
             {
@@ -123,11 +127,11 @@ public sealed class LateWaveWindowBench : IBenchmark
                     int f = rec.Count++;
                     rec.Ms[f] = (now - last) * 1000.0 / Stopwatch.Frequency;
                     rec.StepMs[f] = CastleDefense.Platform.FrameTimings.ToMilliseconds(g.LastFrame.Total);
-                    var s = DesktopHost.LastStats;
+                    var s = host!.LastStats;
                     rec.DrawCalls[f] = s.DrawCalls;
                     rec.CollectMs[f] = s.CollectMilliseconds;
                     rec.SceneMs[f] = s.CpuMilliseconds;
-                    rec.HudMs[f] = DesktopHost.LastHudMilliseconds;
+                    rec.HudMs[f] = host!.LastHudMilliseconds;
                     rec.Instances[f] = s.Instances;
                     rec.Triangles[f] = s.Triangles;
                     var (live, thrown) = LateWaveBench.CountSoldiers(g);
@@ -146,9 +150,10 @@ public sealed class LateWaveWindowBench : IBenchmark
                 }
             },
         };
-        int code = DesktopHost.Run(game, window);
+        host = new DesktopWindow(game, window);
+        int code = host.Run();
         if (code != 0) rec.Outcome = $"window failed ({code})";
-        rec.Floor = DesktopHost.LastFloor;
+        rec.Floor = host.LastFloor;
         return rec;
     }
 

@@ -10,15 +10,52 @@ public sealed record GameSettings
     /// <summary>Number of normal levels; also the build index of the last one.</summary>
     public int TotalLevels { get; init; } = 10;
 
+    /// <summary>The kinds of soldier a wave can be made of, by name. Content built in code (tests, tools)
+    /// gets one plain footman.</summary>
+    public IReadOnlyDictionary<string, SoldierLook> Soldiers { get; init; } =
+        new Dictionary<string, SoldierLook> { [SoldierKinds.Footman] = SoldierLook.Plain(SoldierKinds.Footman) };
+
+    public SoldierLook LookOf(string kind) => Soldiers[kind];
+
     public static GameSettings Read(JsonFields f)
     {
         var s = new GameSettings
         {
             // The random levels after the last one are drawn from build index 3 up, so at least three levels must exist.
             TotalLevels = f.Int("totalLevels", min: 3, max: 99),
+            Soldiers = SoldierLook.ReadAll(f),
         };
         f.RejectUnknown();
         return s;
+    }
+}
+
+/// <summary>One kind of soldier: its colours, size, weight, pace against the wave's speed, and weapon.</summary>
+public sealed record SoldierLook(string Kind, Rgba Team, Rgba Trim, float Scale, float Mass, float SpeedFactor, bool Spear)
+{
+    /// <summary>A grey soldier of the standard size, weight and pace.</summary>
+    public static SoldierLook Plain(string kind) => new(kind, new Rgba(128, 128, 128), new Rgba(200, 200, 200), 1f, 10f, 1f, false);
+
+    private static readonly Regex KindName = new("^[a-z]{1,24}$", RegexOptions.CultureInvariant);
+
+    /// <summary>The "soldiers" list of the settings: at least one kind, each named once.</summary>
+    internal static IReadOnlyDictionary<string, SoldierLook> ReadAll(JsonFields f)
+    {
+        var list = f.Objects("soldiers", required: true);
+        if (list.Count == 0) throw f.Error("soldiers", "must list at least one soldier kind");
+        var kinds = new Dictionary<string, SoldierLook>(StringComparer.Ordinal);
+        foreach (var x in list)
+        {
+            string kind = x.String("kind");
+            if (!KindName.IsMatch(kind)) throw x.Error("kind", $"must be 1 to 24 lower-case letters, not \"{kind}\"");
+            if (kinds.ContainsKey(kind)) throw x.Error("kind", $"\"{kind}\" is listed twice");
+            kinds[kind] = new SoldierLook(kind, x.Color("team"), x.Color("trim"), x.Number("scale", min: 0.5f, max: 2f),
+                x.Number("mass", min: 1f, max: 100f), x.Number("speedFactor", min: 0.25f, max: 4f), x.Bool("spear"));
+            x.RejectUnknown();
+        }
+        if (!kinds.ContainsKey(SoldierKinds.Footman))
+            throw f.Error("soldiers", $"must have the kind \"{SoldierKinds.Footman}\", which a wave that names no kind is made of");
+        return kinds;
     }
 }
 
@@ -56,6 +93,8 @@ public sealed record LevelDefinition
     public CameraSetup Camera { get; init; } = new(new Vector3(0, 26, -30), Vector3.Zero, 50);
     public LightSetup Light { get; init; } = new(new Vector3(-0.4f, -1f, 0.5f), new Rgba(255, 246, 230), new Rgba(110, 120, 140));
     public Rgba Sky { get; init; } = new(135, 180, 220);
+    /// <summary>The scenery around the field.</summary>
+    public PlaceLook Place { get; init; } = new();
     public CastleSetup Castle { get; init; } = new(Vector3.Zero, 0, new Vector3(0, 9, 0), 7);
     public IReadOnlyList<Vector3> Stands { get; init; } = Array.Empty<Vector3>();
     /// <summary>Attack hands on some of the stands.</summary>
@@ -72,8 +111,14 @@ public sealed record LevelDefinition
     public AbilityStart FireBall { get; init; } = new(22, 3.5f, 3, 6, 1);
     public AbilityStart Thunder { get; init; } = new(30, 4.0f, 4, 4, 1);
 
-    public static LevelDefinition Read(JsonFields f, int buildIndex)
+    /// <summary>What a level has where its file says nothing.</summary>
+    private static readonly LevelDefinition Defaults = new() { File = "", BuildIndex = 0 };
+
+    /// <summary>Reads one level file; soldier kinds are checked against <paramref name="settings"/>
+    /// (by default those of content built in code).</summary>
+    public static LevelDefinition Read(JsonFields f, int buildIndex, GameSettings? settings = null)
     {
+        var kinds = (settings ?? new GameSettings()).Soldiers;
         var field = f.Object("field");
         var size = field!.Vec2("size");
         if (size.X < 10 || size.Y < 10 || size.X > 400 || size.Y > 400) throw field.Error("size", "must be between 10 and 400 units on each side");
@@ -81,14 +126,14 @@ public sealed record LevelDefinition
         field.RejectUnknown();
 
         var cam = f.Object("camera")!;
-        var camera = new CameraSetup(cam.Vec3("position"), cam.Vec3("lookAt"), cam.Number("fieldOfView", 50, min: 10, max: 120));
+        var camera = new CameraSetup(cam.Vec3("position"), cam.Vec3("lookAt"), cam.Number("fieldOfView", Defaults.Camera.FieldOfView, min: 10, max: 120));
         if (Vector3.Distance(camera.Position, camera.LookAt) < 0.1f) throw cam.Error("lookAt", "must differ from the camera's position");
         cam.RejectUnknown();
 
         var l = f.Object("light")!;
         var dir = l.Vec3("direction");
         if (dir.LengthSquared() < 1e-6f) throw l.Error("direction", "must not be zero");
-        var light = new LightSetup(Vector3.Normalize(dir), l.Color("color", new Rgba(255, 246, 230)), l.Color("ambient", new Rgba(110, 120, 140)));
+        var light = new LightSetup(Vector3.Normalize(dir), l.Color("color", Defaults.Light.Color), l.Color("ambient", Defaults.Light.Ambient));
         l.RejectUnknown();
 
         var half = look.Size / 2;
@@ -99,7 +144,7 @@ public sealed record LevelDefinition
         }
 
         var c = f.Object("castle")!;
-        var castle = new CastleSetup(c.Vec3("position"), c.Number("health", 0, min: 0, max: 100000), c.Vec3("healthBar", null), c.Number("size", 7, min: 3, max: 30));
+        var castle = new CastleSetup(c.Vec3("position"), c.Number("health", 0, min: 0, max: 100000), c.Vec3("healthBar", null), c.Number("size", Defaults.Castle.Size, min: 3, max: 30));
         OnField(c, "position", castle.Position);
         c.RejectUnknown();
 
@@ -111,15 +156,15 @@ public sealed record LevelDefinition
         for (int i = 0; i < spawns.Count; i++) OnField(f, $"spawnPoints[{i}]", spawns[i]);
 
         var w = f.Object("wave")!;
-        var soldiers = w.Strings("soldiers", new[] { SoldierKinds.Footman });
+        var soldiers = w.Strings("soldiers", Defaults.Wave.Soldiers);
         if (soldiers.Count == 0) throw w.Error("soldiers", "must name at least one soldier kind");
         for (int i = 0; i < soldiers.Count; i++)
-            if (!SoldierKinds.All.Contains(soldiers[i])) throw w.Error($"soldiers[{i}]", $"\"{soldiers[i]}\" is not a soldier kind ({string.Join(", ", SoldierKinds.All)})");
-        var wave = new WaveSetup(w.Int("totalCount", min: 0, max: 5000), w.Number("spawnDelay", min: 0.01f, max: 60), w.Number("posVariant", 1.5f, min: 0, max: 20),
-            soldiers, w.Bool("random", soldiers.Count > 1), w.Number("soldierSpeed", 3.2f, min: 0.2f, max: 20));
+            if (!kinds.ContainsKey(soldiers[i])) throw w.Error($"soldiers[{i}]", $"\"{soldiers[i]}\" is not a soldier kind ({string.Join(", ", kinds.Keys)})");
+        var wave = new WaveSetup(w.Int("totalCount", min: 0, max: 5000), w.Number("spawnDelay", min: 0.01f, max: 60), w.Number("posVariant", Defaults.Wave.PosVariant, min: 0, max: 20),
+            soldiers, w.Bool("random", soldiers.Count > 1), w.Number("soldierSpeed", Defaults.Wave.SoldierSpeed, min: 0.2f, max: 20));
         w.RejectUnknown();
 
-        var giants = new GiantWave(false, 10, Array.Empty<GiantSetup>());
+        var giants = Defaults.Giants;
         if (f.Object("giants", required: false) is { } g)
         {
             var list = new List<GiantSetup>();
@@ -178,7 +223,8 @@ public sealed record LevelDefinition
             Field = look,
             Camera = camera,
             Light = light,
-            Sky = f.Color("sky", new Rgba(135, 180, 220)),
+            Sky = f.Color("sky", Defaults.Sky),
+            Place = PlaceLook.Read(f.Object("place", required: false), look.Color, look.Size, buildIndex),
             Castle = castle,
             Stands = stands,
             Hands = HandSetup.ReadList(f, stands.Count),
@@ -188,7 +234,7 @@ public sealed record LevelDefinition
             KillVolumes = Volumes("killVolumes"),
             GiantRemovalVolumes = Volumes("giantRemovalVolumes"),
             Shop = shop,
-            LaunchPoint = f.Vec3("launchPoint", new Vector3(0, 14, -12)),
+            LaunchPoint = f.Vec3("launchPoint", Defaults.LaunchPoint),
             Arrow = Ability("arrow"),
             Boulder = Ability("boulder"),
             FireBall = Ability("fireBall"),
@@ -196,15 +242,15 @@ public sealed record LevelDefinition
         };
         a.RejectUnknown();
         f.RejectUnknown();
+        LevelLimits.Check(def);
         return def;
     }
 }
 
-/// <summary>The kinds of soldier a wave can be made of.</summary>
+/// <summary>The soldier kind a wave is made of when its level names none; every content has it.</summary>
 public static class SoldierKinds
 {
-    public const string Footman = "footman", Spearman = "spearman", Brute = "brute";
-    public static readonly IReadOnlyList<string> All = new[] { Footman, Spearman, Brute };
+    public const string Footman = "footman";
 }
 
 /// <summary>Everything read from the content folder: the shared settings and one definition per level.</summary>
@@ -253,7 +299,7 @@ public sealed class GameContent
         {
             string path = Path.Combine(levelDir, LevelFileNameFor(i));
             if (!System.IO.File.Exists(path)) throw new ContentException(path, "", $"missing: the game has {settings.TotalLevels} levels (totalLevels in {settingsPath})");
-            levels.Add(LevelDefinition.Read(ReadFile(path), i));
+            levels.Add(LevelDefinition.Read(ReadFile(path), i, settings));
         }
         return new GameContent(settings, levels);
     }
@@ -261,7 +307,7 @@ public sealed class GameContent
     private static JsonFields ReadFile(string path)
     {
         string text;
-        try { text = System.IO.File.ReadAllText(path); }
+        try { text = LevelLimits.ReadText(path); }
         catch (FileNotFoundException) { throw new ContentException(path, "", "file not found"); }
         catch (DirectoryNotFoundException) { throw new ContentException(path, "", "file not found"); }
         catch (IOException e) { throw new ContentException(path, "", $"cannot be read ({e.Message})"); }

@@ -38,6 +38,7 @@ public static class LevelAssembly
             def.Stands, def.Castle.Position, def.Castle.Size, def.Castle.HealthBar));
         camera.Owner.Add<CameraShake>();
         SceneAssembly.AddLight(game, def.Light);
+        scene.Create(Place.ObjectName).Add(new Place { level = def });
         var ground = SceneAssembly.AddGround(game, def.Field, def.SpawnPoints, def.Castle.Position);
         ground.Layer = Layers.Ground;
         var groundCollider = ground.Add<BoxCollider>();
@@ -150,7 +151,7 @@ public static class LevelAssembly
         launch.Rotation = VectorMath.LookRotation(def.Castle.Position - def.LaunchPoint);
 
         // ---------- the wave ----------
-        var kinds = def.Wave.Soldiers.Select(k => Templates.Soldier(Templates.LookOf(k), def.Wave.SoldierSpeed)).ToArray();
+        var kinds = def.Wave.Soldiers.Select(k => Templates.Soldier(settings.LookOf(k), def.Wave.SoldierSpeed)).ToArray();
         scene.Create("EnemySpawner").Add(new EnemySpawner
         {
             spawnRandom = def.Wave.SpawnRandom && kinds.Length > 1,

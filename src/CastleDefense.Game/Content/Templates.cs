@@ -19,19 +19,6 @@ public static class Templates
     /// </summary>
     public const int SoldierGroup = 1;
 
-    public sealed record SoldierLook(string Kind, Rgba Team, Rgba Trim, float Scale, float Mass, float SpeedFactor, bool Spear);
-
-    public static readonly SoldierLook Footman = new(SoldierKinds.Footman, new Rgba(58, 96, 200), new Rgba(220, 200, 120), 1.0f, 10f, 1.0f, false);
-    public static readonly SoldierLook Spearman = new(SoldierKinds.Spearman, new Rgba(176, 52, 52), new Rgba(230, 230, 230), 0.95f, 9f, 1.12f, true);
-    public static readonly SoldierLook Brute = new(SoldierKinds.Brute, new Rgba(96, 70, 150), new Rgba(60, 60, 60), 1.3f, 16f, 0.8f, false);
-
-    public static SoldierLook LookOf(string kind) => kind switch
-    {
-        SoldierKinds.Spearman => Spearman,
-        SoldierKinds.Brute => Brute,
-        _ => Footman,
-    };
-
     private static readonly Rgba Skin = new(234, 196, 160);
     private static readonly Rgba Dark = new(60, 52, 48);
     private static readonly Rgba Steel = new(180, 186, 196);
@@ -82,14 +69,15 @@ public static class Templates
 
     // ---------- enemies ----------
 
-    private static readonly Dictionary<string, (Material Team, Material Trim, Material Skin, Material Dark, Material Steel)> Materials = new();
+    // By look, not by kind: two contents may dress the same kind differently.
+    private static readonly Dictionary<SoldierLook, (Material Team, Material Trim, Material Skin, Material Dark, Material Steel)> Materials = new();
 
     private static (Material Team, Material Trim, Material Skin, Material Dark, Material Steel) MaterialsOf(SoldierLook look)
     {
         lock (Materials)
         {
-            if (!Materials.TryGetValue(look.Kind, out var m))
-                Materials[look.Kind] = m = (new Material(look.Kind, look.Team), new Material(look.Kind + "Trim", look.Trim),
+            if (!Materials.TryGetValue(look, out var m))
+                Materials[look] = m = (new Material(look.Kind, look.Team), new Material(look.Kind + "Trim", look.Trim),
                     new Material("Skin", Skin), new Material("Leather", Dark), new Material("Steel", Steel));
             return m;
         }

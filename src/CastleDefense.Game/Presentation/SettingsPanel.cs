@@ -5,14 +5,14 @@ using CastleDefense.Platform;
 namespace CastleDefense.Presentation;
 
 /// <summary>
-/// The settings panel behind the HUD's gear button: master and effects volume, mute, fullscreen, vsync, the
+/// The settings panel behind the HUD's gear button: master, effects and music volume, mute, fullscreen, vsync, the
 /// frame counter and whether leaving the window pauses the game. It edits the player's settings (their own file), never the game's store or its rules.
 /// </summary>
 public sealed class SettingsPanel : Component
 {
     public SceneObject? panel;
-    public UiSlider? master, effects;
-    public UiLabel? masterValue, effectsValue, muteText, fullscreenText, vsyncText, fpsText, focusText;
+    public UiSlider? master, effects, music;
+    public UiLabel? masterValue, effectsValue, musicValue, muteText, fullscreenText, vsyncText, fpsText, focusText;
 
     /// <summary>Builds the gear button and the panel under <paramref name="canvas"/>.</summary>
     public static SettingsPanel Build(Game game, SceneObject canvas)
@@ -22,10 +22,10 @@ public sealed class SettingsPanel : Component
         gear.PressedColor = new Rgba(60, 66, 90, 230);
         Hud.Icon(game, gear.Owner, "SettingsIcon", "gear", Vector2.Zero, new Vector2(32, 32), Rgba.White);
 
-        var p = Hud.Panel(game, canvas, "SettingsPanel", new Vector2(640, 347), new Vector2(460, 490), new Rgba(20, 24, 36, 240), new Vector2(0.5f, 0.5f));
+        var p = Hud.Panel(game, canvas, "SettingsPanel", new Vector2(640, 360), new Vector2(460, 556), new Rgba(20, 24, 36, 240), new Vector2(0.5f, 0.5f));
         p.Outline = Hud.Gold;
         p.Roundness = 0.12f;
-        Hud.Label(game, p.Owner, "SettingsTitle", "SETTINGS", new Vector2(0, -205), new Vector2(400, 50), 36).Color = new Rgba(255, 220, 90);
+        Hud.Label(game, p.Owner, "SettingsTitle", "SETTINGS", new Vector2(0, -238), new Vector2(400, 50), 36).Color = new Rgba(255, 220, 90);
         var c = game.Scene.Create("SettingsControls", p.Owner).Add(new SettingsPanel { panel = p.Owner });
 
         (UiSlider, UiLabel) Volume(string name, string title, float y)
@@ -40,8 +40,9 @@ public sealed class SettingsPanel : Component
             var v = Hud.Label(game, p.Owner, name + "Value", "", new Vector2(170, y), new Vector2(90, 30), 22);
             return (s, v);
         }
-        (c.master, c.masterValue) = Volume("MasterVolume", "Master volume", -160);
-        (c.effects, c.effectsValue) = Volume("EffectsVolume", "Effects volume", -95);
+        (c.master, c.masterValue) = Volume("MasterVolume", "Master volume", -193);
+        (c.effects, c.effectsValue) = Volume("EffectsVolume", "Effects volume", -133);
+        (c.music, c.musicValue) = Volume("MusicVolume", "Music volume", -73);
 
         UiLabel Toggle(string name, float y, Action onClick)
         {
@@ -53,18 +54,19 @@ public sealed class SettingsPanel : Component
             return t;
         }
         var s = game.Settings;
-        c.muteText = Toggle("MuteToggle", -25, () => s.Mute = !s.Mute);
-        c.fullscreenText = Toggle("FullscreenToggle", 23, () => s.Fullscreen = !s.Fullscreen);
-        c.vsyncText = Toggle("VSyncToggle", 71, () => s.VSync = !s.VSync);
-        c.fpsText = Toggle("FpsToggle", 119, () => s.ShowFps = !s.ShowFps);
-        c.focusText = Toggle("FocusPauseToggle", 167, () => s.PauseOnFocusLoss = !s.PauseOnFocusLoss);
-        var close = Hud.Button(game, p.Owner, "SettingsClose", new Vector2(0, 215), new Vector2(160, 44), Vector2.Zero, Hud.Gold);
+        c.muteText = Toggle("MuteToggle", 3, () => s.Mute = !s.Mute);
+        c.fullscreenText = Toggle("FullscreenToggle", 51, () => s.Fullscreen = !s.Fullscreen);
+        c.vsyncText = Toggle("VSyncToggle", 99, () => s.VSync = !s.VSync);
+        c.fpsText = Toggle("FpsToggle", 147, () => s.ShowFps = !s.ShowFps);
+        c.focusText = Toggle("FocusPauseToggle", 195, () => s.PauseOnFocusLoss = !s.PauseOnFocusLoss);
+        var close = Hud.Button(game, p.Owner, "SettingsClose", new Vector2(0, 243), new Vector2(160, 44), Vector2.Zero, Hud.Gold);
         Hud.Label(game, close.Owner, "SettingsCloseText", "CLOSE", Vector2.Zero, new Vector2(160, 44), 22).Color = Hud.Ink;
         // The level's menus show one panel at a time and pause the match while it is open; without them the gear simply shows and hides the panel.
         close.Clicked += () => { if (Level.PauseMenu.instance is { } menus) menus.Back(); else p.Owner.SetActive(false); };
         gear.Clicked += () => { if (Level.PauseMenu.instance is { } menus) menus.ToggleSettings(); else p.Owner.SetActive(!p.Owner.ActiveSelf); };
         c.master.ValueChanged += v => s.MasterVolume = v;
         c.effects.ValueChanged += v => s.EffectsVolume = v;
+        c.music.ValueChanged += v => s.MusicVolume = v;
         p.Owner.SetActive(false);
         return c;
     }
@@ -76,8 +78,10 @@ public sealed class SettingsPanel : Component
         var s = Game.Settings;
         if (master != null) master.Value = s.MasterVolume;
         if (effects != null) effects.Value = s.EffectsVolume;
+        if (music != null) music.Value = s.MusicVolume;
         SetText(masterValue, Percent(s.MasterVolume));
         SetText(effectsValue, Percent(s.EffectsVolume));
+        SetText(musicValue, Percent(s.MusicVolume));
         SetText(muteText, s.Mute ? "Sound: OFF" : "Sound: ON");
         SetText(fullscreenText, s.Fullscreen ? "Fullscreen: ON" : "Fullscreen: OFF");
         SetText(vsyncText, s.VSync ? "VSync: ON" : "VSync: OFF");

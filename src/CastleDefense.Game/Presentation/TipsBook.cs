@@ -6,9 +6,8 @@ namespace CastleDefense.Presentation;
 
 /// <summary>
 /// Which tutorial tips this save folder has seen, kept in their own small file beside the settings (never in
-/// the game's store). Each tip is shown once per folder. The file is written as safely as the store: a
-/// temporary file, flushed to the disk, then renamed over the old one. A damaged file is kept aside under a
-/// name of its own and every tip counts as unseen again.
+/// the game's store). Each tip is shown once per folder. The file is written as safely as the store (through
+/// <see cref="SafeFile"/>). A damaged file is kept aside under a name of its own and every tip counts as unseen again.
 /// </summary>
 public sealed class TipsBook
 {
@@ -19,7 +18,13 @@ public sealed class TipsBook
     /// <summary>The tips file, or null when the book lives in memory only (no save folder).</summary>
     public string? FilePath { get; }
 
-    private TipsBook(string? path) { FilePath = path; }
+    /// <summary>The book reads its file but never writes it (a second copy of the game on the same folder).</summary>
+    public bool ReadOnly { get; }
+
+    /// <summary>A tips file holds a few names; a larger one is damaged.</summary>
+    public const int MaxFileBytes = 16 << 10;
+
+    private TipsBook(string? path, bool readOnly = false) { FilePath = path; ReadOnly = readOnly; }
 
     public IReadOnlyCollection<string> Seen => _seen;
 
@@ -36,57 +41,53 @@ public sealed class TipsBook
     {
         if (game.Instances.Get<TipsBook>() is { } book) return book;
         string? folder = game.Settings.FilePath is { } settings ? Path.GetDirectoryName(settings) : null;
-        book = folder != null ? Load(folder, game.Log.Warning) : new TipsBook(null);
+        book = folder != null ? Load(folder, game.Log.Warning, game.Settings.IsReadOnly) : new TipsBook(null);
         game.Instances.Set(book);
         return book;
     }
 
     /// <summary>Reads the book in <paramref name="folder"/>: missing means nothing seen yet; damaged means
     /// nothing seen, the file kept aside and a log line.</summary>
-    public static TipsBook Load(string folder, Action<string>? log = null)
+    public static TipsBook Load(string folder, Action<string>? log = null, bool readOnly = false)
     {
-        var book = new TipsBook(Path.Combine(folder, FileName));
+        var book = new TipsBook(Path.Combine(folder, FileName), readOnly);
         string path = book.FilePath!;
         if (!File.Exists(path)) return book;
         try
         {
-            var stored = JsonSerializer.Deserialize(File.ReadAllText(path), TipsJsonContext.Default.StoredTips) ?? throw new JsonException("empty");
+            var stored = JsonSerializer.Deserialize(SafeFile.ReadBounded(path, MaxFileBytes), TipsJsonContext.Default.StoredTips) ?? throw new JsonException("empty");
             foreach (var tip in stored.Seen ?? throw new JsonException("no list of seen tips"))
                 if (!string.IsNullOrEmpty(tip)) book._seen.Add(tip);
         }
-        catch (Exception e) when (e is JsonException or IOException or NotSupportedException or UnauthorizedAccessException)
+        catch (Exception e) when (e is JsonException or NotSupportedException or FileTooLargeException)
         {
-            string aside = Aside(path);
-            try { File.Move(path, aside); } catch (IOException) { aside = "(could not be moved)"; }
+            if (readOnly)
+            {
+                log?.Invoke($"Tutorial tips: {path} is damaged ({e.Message}); the tips will be shown again.");
+                return book;
+            }
+            string aside;
+            try { aside = SafeFile.KeepAside(path); }
+            catch (Exception m) when (SafeFile.IsWriteFailure(m)) { aside = $"nowhere ({m.Message})"; }
             log?.Invoke($"Tutorial tips: {path} is damaged ({e.Message}); kept it as {aside}, and the tips will be shown again.");
+        }
+        catch (Exception e) when (SafeFile.IsWriteFailure(e))
+        {
+            // Unreadable: the tips show again, and the file is left for the player to look at.
+            log?.Invoke($"Tutorial tips: {path} cannot be read ({e.Message}); the tips will be shown again.");
         }
         return book;
     }
 
-    /// <summary>A name beside <paramref name="path"/> that no file has yet.</summary>
-    private static string Aside(string path)
-    {
-        string stem = $"{path}.damaged-{DateTime.UtcNow:yyyyMMdd-HHmmss}";
-        string aside = stem;
-        for (int n = 2; File.Exists(aside); n++) aside = $"{stem}-{n}";
-        return aside;
-    }
-
     private void Save()
     {
-        if (FilePath == null) return;
+        if (FilePath == null || ReadOnly) return;
         try
         {
-            string tmp = FilePath + ".tmp";
             var stored = new StoredTips(_seen.Order(StringComparer.Ordinal).ToArray());
-            using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
-            {
-                JsonSerializer.Serialize(fs, stored, TipsJsonContext.Default.StoredTips);
-                fs.Flush(flushToDisk: true);
-            }
-            File.Move(tmp, FilePath, overwrite: true);
+            SafeFile.Replace(FilePath, JsonSerializer.SerializeToUtf8Bytes(stored, TipsJsonContext.Default.StoredTips));
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e) when (SafeFile.IsWriteFailure(e))
         {
             // A tip that cannot be recorded may be shown once more in a later run; the game goes on.
         }

@@ -29,7 +29,14 @@ public interface IAudioOutput
 public sealed class AudioSystem
 {
     private readonly Game _game;
-    internal AudioSystem(Game game) { _game = game; }
+    internal AudioSystem(Game game)
+    {
+        _game = game;
+        Music = new MusicPlayer(game);
+    }
+
+    /// <summary>The music: what the game wants playing, mixed by the host.</summary>
+    public MusicPlayer Music { get; }
 
     public IAudioOutput? Output { get; set; }
 

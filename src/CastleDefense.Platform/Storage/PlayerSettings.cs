@@ -12,7 +12,10 @@ public sealed class PlayerSettings
 {
     public const string FileName = "settings.json";
 
-    private float _master = 1f, _effects = 1f;
+    /// <summary>The music's volume until the player sets one: under the effects.</summary>
+    public const float DefaultMusicVolume = 0.7f;
+
+    private float _master = 1f, _effects = 1f, _music = DefaultMusicVolume;
     private bool _mute, _fullscreen, _vsync = true, _showFps, _pauseOnFocusLoss = true;
     private int _windowX = NoPosition, _windowY = NoPosition, _windowWidth, _windowHeight;
 
@@ -21,6 +24,7 @@ public sealed class PlayerSettings
 
     public float MasterVolume { get => _master; set => Set(ref _master, Math.Clamp(float.IsFinite(value) ? value : 1f, 0f, 1f)); }
     public float EffectsVolume { get => _effects; set => Set(ref _effects, Math.Clamp(float.IsFinite(value) ? value : 1f, 0f, 1f)); }
+    public float MusicVolume { get => _music; set => Set(ref _music, Math.Clamp(float.IsFinite(value) ? value : DefaultMusicVolume, 0f, 1f)); }
     public bool Mute { get => _mute; set => Set(ref _mute, value); }
     public bool Fullscreen { get => _fullscreen; set => Set(ref _fullscreen, value); }
     public bool VSync { get => _vsync; set => Set(ref _vsync, value); }
@@ -48,6 +52,13 @@ public sealed class PlayerSettings
     /// <summary>The volume every cue is played at.</summary>
     [JsonIgnore] public float EffectiveVolume => _mute ? 0f : _master * _effects;
 
+    /// <summary>The volume the music is played at.</summary>
+    [JsonIgnore] public float EffectiveMusicVolume => _mute ? 0f : _master * _music;
+
+    /// <summary>The settings are read but never written (a second copy of the game on the same folder); the game's
+    /// other small files in the folder follow it.</summary>
+    [JsonIgnore] public bool IsReadOnly => _readOnly;
+
     /// <summary>The settings file, or null when the settings live in memory only.</summary>
     [JsonIgnore] public string? FilePath { get; private set; }
 
@@ -63,7 +74,8 @@ public sealed class PlayerSettings
     }
 
     internal sealed record Stored(float MasterVolume = 1f, float EffectsVolume = 1f, bool Mute = false, bool Fullscreen = false, bool VSync = true, bool ShowFps = false,
-        bool PauseOnFocusLoss = true, int WindowX = NoPosition, int WindowY = NoPosition, int WindowWidth = 0, int WindowHeight = 0);
+        bool PauseOnFocusLoss = true, int WindowX = NoPosition, int WindowY = NoPosition, int WindowWidth = 0, int WindowHeight = 0,
+        float MusicVolume = DefaultMusicVolume);
 
     /// <summary>A settings file is a few hundred bytes; a larger one is damaged.</summary>
     internal const int MaxFileBytes = 64 << 10;
@@ -87,6 +99,7 @@ public sealed class PlayerSettings
                 var stored = JsonSerializer.Deserialize(SafeFile.ReadBounded(path, MaxFileBytes), SettingsJsonContext.Default.Stored) ?? throw new JsonException("empty");
                 s._master = Math.Clamp(float.IsFinite(stored.MasterVolume) ? stored.MasterVolume : 1f, 0f, 1f);
                 s._effects = Math.Clamp(float.IsFinite(stored.EffectsVolume) ? stored.EffectsVolume : 1f, 0f, 1f);
+                s._music = Math.Clamp(float.IsFinite(stored.MusicVolume) ? stored.MusicVolume : DefaultMusicVolume, 0f, 1f);
                 s._mute = stored.Mute; s._fullscreen = stored.Fullscreen; s._vsync = stored.VSync; s._showFps = stored.ShowFps;
                 s._pauseOnFocusLoss = stored.PauseOnFocusLoss;
                 s._windowX = stored.WindowX; s._windowY = stored.WindowY;
@@ -125,7 +138,7 @@ public sealed class PlayerSettings
         if (FilePath == null || _readOnly) return;
         try
         {
-            var stored = new Stored(_master, _effects, _mute, _fullscreen, _vsync, _showFps, _pauseOnFocusLoss, _windowX, _windowY, _windowWidth, _windowHeight);
+            var stored = new Stored(_master, _effects, _mute, _fullscreen, _vsync, _showFps, _pauseOnFocusLoss, _windowX, _windowY, _windowWidth, _windowHeight, _music);
             SafeFile.Replace(FilePath, JsonSerializer.SerializeToUtf8Bytes(stored, SettingsJsonContext.Default.Stored));
             _failing = false;
         }

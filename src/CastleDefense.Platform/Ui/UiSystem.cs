@@ -20,7 +20,7 @@ public sealed class UiSystem
     public Vector2 ScreenSize { get; set; } = ReferenceSize;
 
     /// <summary>The narrowest screen, in reference pixels, that the HUD's widest rows fit in side by side.</summary>
-    public const float NarrowestReferenceWidth = 1000f;
+    public const float NarrowestReferenceWidth = 1100f;
 
     /// <summary>The smallest scale the HUD is drawn at, so its text stays readable in small and portrait windows.</summary>
     public const float MinScale = 0.5f;

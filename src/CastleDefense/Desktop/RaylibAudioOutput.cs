@@ -32,6 +32,38 @@ internal sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
 
     public bool IsReady => _ready && !_disposed;
 
+    /// <summary>Samples per music buffer: Raylib keeps two, so the music runs about this far ahead of the frame.</summary>
+    public const int MusicBlock = 4096;
+    private AudioStream _music;
+    private bool _musicOpen;
+    private int _musicRate;
+    private readonly float[] _musicBuffer = new float[MusicBlock];
+
+    /// <summary>
+    /// Keeps the music's stream fed: refills each buffer the device has finished with from <paramref name="music"/>.
+    /// Called once a frame; the stream opens at the rate of the first track the music plays.
+    /// </summary>
+    public void PumpMusic(MusicPlayer music, int sampleRate)
+    {
+        if (!IsReady) return;
+        if (!_musicOpen)
+        {
+            Raylib.SetAudioStreamBufferSizeDefault(MusicBlock);
+            _music = Raylib.LoadAudioStream((uint)sampleRate, 32, 1);
+            Raylib.SetAudioStreamBufferSizeDefault(0);
+            if (!Raylib.IsAudioStreamValid(_music)) { _musicOpen = true; _musicRate = -1; return; }
+            _musicRate = sampleRate;
+            _musicOpen = true;
+            Raylib.PlayAudioStream(_music);
+        }
+        if (_musicRate <= 0) return;
+        while (Raylib.IsAudioStreamProcessed(_music))
+        {
+            music.Render(_musicBuffer, _musicRate);
+            fixed (float* p = _musicBuffer) Raylib.UpdateAudioStream(_music, p, MusicBlock);
+        }
+    }
+
     public void Play(AudioClip clip, float volume)
     {
         if (!IsReady || volume <= 0f) return;
@@ -81,6 +113,7 @@ internal sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
             Raylib.UnloadSound(v.Sounds[0]);
         }
         _clips.Clear();
+        if (_musicOpen && _musicRate > 0) Raylib.UnloadAudioStream(_music);
         Raylib.CloseAudioDevice();
     }
 }

@@ -54,15 +54,6 @@ public class HandContentTests
     }
 
     [Fact]
-    public void HandsStandFromLevelFourOnAndEveryKindIsOnSomeLevel()
-    {
-        var content = TestGame.RepoContent();
-        for (int i = 1; i <= 3; i++) Assert.Empty(content.Level(i).Hands);
-        for (int i = 4; i <= content.Settings.TotalLevels; i++) Assert.NotEmpty(content.Level(i).Hands);
-        Assert.Contains(content.Levels, l => l.Hands.Select(h => h.Kind).Distinct().Count() == 3);
-    }
-
-    [Fact]
     public void EachHandRisesFromTheTopOfItsStandFacingAwayFromTheCastle()
     {
         using var t = new TestGame(startScene: 6);

@@ -41,7 +41,7 @@ internal static class HandFixture
     /// <summary>A point <paramref name="ahead"/> metres in front of the hand on the first stand, <paramref name="side"/> to its right.</summary>
     public static Vector3 InFront(float ahead, float side = 0f) => Stand + new Vector3(-side, 0, -ahead);
 
-    private static readonly Template Footman = Templates.Soldier(Templates.Footman, 3.2f);
+    private static readonly Template Footman = Templates.Soldier(SoldierLook.Plain(SoldierKinds.Footman), 3.2f);
 
     /// <summary>A soldier at <paramref name="at"/>, walking to the castle as a spawned one does.</summary>
     public static SceneObject Soldier(TestGame t, Vector3 at) => t.Game.Scene.Clone(Footman, at, Quaternion.Identity);

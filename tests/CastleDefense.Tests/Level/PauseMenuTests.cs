@@ -213,6 +213,21 @@ public class PauseMenuTests
         Assert.Equal(2, t.EventsOf("click").Count(e => e.GetProperty("button").GetString() == "ArrowButton"));
     }
 
+    [Fact]
+    public void ThePadsButtonsShowOnlyWhileAPadIsInUse()
+    {
+        using var t = QuietLevel();
+        var text = t.Find<UiLabel>("GamepadHintsText");
+        Assert.False(text.Owner.ActiveInHierarchy);
+        t.Game.Input.GamepadInUse = true;
+        t.Step();
+        Assert.True(text.IsActiveAndEnabled);
+        Assert.Contains("START  pause menu", text.Text);
+        t.Game.Input.GamepadInUse = false;
+        t.Step();
+        Assert.False(text.Owner.ActiveInHierarchy);
+    }
+
     [Theory]
     [InlineData(800, 600)]
     [InlineData(720, 1280)]

@@ -52,7 +52,7 @@ public static class MatchFixture
     {
         int total = Math.Max(3, def.BuildIndex);
         var levels = GameContent.Simple(total).Levels.Select(l => l.BuildIndex == def.BuildIndex ? def : l).ToList();
-        var content = new GameContent(new GameSettings { TotalLevels = total }, levels);
+        var content = new GameContent(TestGame.RepoContent().Settings with { TotalLevels = total }, levels);
         var t = new TestGame(content, store, seed, startScene: def.BuildIndex);
         if (afterAssembly != null)
             t.Game.SceneManager.Register(def.BuildIndex, $"Level {def.BuildIndex}", g =>

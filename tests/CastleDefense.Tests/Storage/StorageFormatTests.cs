@@ -114,7 +114,8 @@ public class StorageFormatTests
             "  \"windowX\": -2147483648,",
             "  \"windowY\": -2147483648,",
             "  \"windowWidth\": 0,",
-            "  \"windowHeight\": 0");
+            "  \"windowHeight\": 0,",
+            "  \"musicVolume\": 0.7");
         Assert.Equal(SettingsFile.Replace("\"showFps\": false", "\"showFps\": false" + added), File.ReadAllText(path));
     }
 
@@ -127,11 +128,13 @@ public class StorageFormatTests
         KeyValueStore.Open(dir.Path).SetFloat("arrowSpeed", 12.5f);
         PlayerSettings.Load(dir.Path).EffectsVolume = 0.25f;
         LevelRecords.Load(dir.Path).AddWin(3, 2, 140);
+        CastleDefense.Presentation.TipsBook.Load(dir.Path).MarkSeen("shop");
 
         var lines = new List<string>();
         Assert.Equal(12.5f, KeyValueStore.Open(dir.Path, lines.Add).GetFloat("arrowSpeed"));
         Assert.Equal(0.25f, PlayerSettings.Load(dir.Path, lines.Add).EffectsVolume);
         Assert.Equal(new LevelRecord(2, 140, 1), LevelRecords.Load(dir.Path, lines.Add).Of(3));
+        Assert.True(CastleDefense.Presentation.TipsBook.Load(dir.Path, lines.Add).HasSeen("shop"));
         Assert.Empty(lines);
         Assert.Empty(Directory.GetFiles(dir.Path, "*.damaged-*"));
     }

@@ -7,7 +7,7 @@ using CastleDefense.Platform;
 namespace CastleDefense.Presentation;
 
 /// <summary>Puts the level's feedback on its HUD: knock-outs, the castle's blows, the coins, the outcome panels
-/// and the tutorial's tips.</summary>
+/// the tutorial's tips and the music.</summary>
 public static class LevelFeedback
 {
     public static void Install(Game game, Hud.Widgets w, LevelDefinition def)
@@ -33,5 +33,6 @@ public static class LevelFeedback
         tips.top = TutorialTips.BuildBanner(game, w.Canvas, "TipBanner", new Vector2(640, 162), new Vector2(0.5f, 0), tips);
         tips.bottom = TutorialTips.BuildBanner(game, w.Canvas, "ShopTipBanner", new Vector2(640, 638), new Vector2(0.5f, 1), tips);
         game.Scene.Create("TutorialTips").Add(tips);
+        game.Scene.Create("Music").Add(new MusicDirector { giantHolder = game.Scene.FindByName("GiantHolder") });
     }
 }
