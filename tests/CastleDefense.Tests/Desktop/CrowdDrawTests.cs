@@ -38,25 +38,27 @@ public sealed class CrowdDrawTests
         Head("farther", Primitives.LowSphere, 160f);
         Head("far, no coarse form", Primitives.Sphere, 150f);
 
-        int code = DesktopHost.Run(game, new WindowOptions
+        DesktopWindow? window = null;
+        window = new DesktopWindow(game, new WindowOptions
         {
             Width = 1280,
             Height = 720,
             Title = "CastleDefense crowd draw test",
             MaxFrames = 6,
-            CaptureFloor = g => DesktopHost.FramesDrawn == 3,
+            CaptureFloor = g => window!.FramesDrawn == 3,
             FloorFrames = 4,
         });
+        int code = window.Run();
 
         Assert.Equal(0, code);
         var far = Primitives.LowSphere.Far!;
         Assert.True(far.TriangleCount < Primitives.LowSphere.TriangleCount);
-        var stats = DesktopHost.LastStats;
+        var stats = window.LastStats;
         Assert.Equal(3, stats.DrawCalls);
         Assert.Equal(4, stats.Instances);
         Assert.Equal(Primitives.LowSphere.TriangleCount + 2 * far.TriangleCount + Primitives.Sphere.TriangleCount, stats.Triangles);
 
-        var floor = DesktopHost.LastFloor!;
+        var floor = window.LastFloor!;
         Assert.Equal(4, floor.FrameMilliseconds.Length);
         Assert.All(floor.FrameMilliseconds, ms => Assert.True(ms > 0));
         Assert.Equal((stats.DrawCalls, stats.Instances, stats.Triangles), (floor.DrawCalls, floor.Instances, floor.Triangles));
