@@ -109,15 +109,16 @@ public sealed class LateWaveWindowBench : IBenchmark
             ScreenshotPath = screenshot,
             IgnoreDevices = true,
             Scenery = scenery,
-            // The staged run keeps one frame well into the full field for the bare floor loop.
-            CaptureFloor = plan.Staged ? g =>
+            // The last staged run (with the scenery) keeps one frame well into the full field for the bare floor loop;
+            // a window opened after a floor loop in the same process does not come up.
+            CaptureFloor = plan.Staged && scenery ? g =>
             {
                 if (rec.Count == 0 || rec.Soldiers[rec.Count - 1] < 1000 || ++fullFrames < 30) return false;
                 rec.FloorFrame = rec.Count;
                 rec.FloorSoldiers = rec.Soldiers[rec.Count - 1];
                 return true;
             } : null,
-            FloorFrames = plan.Staged ? o.FloorFrames : 0,
+            FloorFrames = plan.Staged && scenery ? o.FloorFrames : 0,
             BeforeFrame = g =>
             {
                 long now = Stopwatch.GetTimestamp();
@@ -139,7 +140,7 @@ public sealed class LateWaveWindowBench : IBenchmark
                 }
                 hook++;
                 last = now;
-                if (!done && UiManager.instance is { } ui && (ui.isVictory || ui.isDefeat)) { done = true; rec.Outcome = ui.isVictory ? "victory" : "defeat"; }
+                if (!done && UiManager.instance is { } ui && ui.Game == g && (ui.isVictory || ui.isDefeat)) { done = true; rec.Outcome = ui.isVictory ? "victory" : "defeat"; }
                 if (staging is not { Spawned: true }) player.Feed(g);
                 // A screenshot shows the staged field frozen a second after it was placed (the shop closed), about the
                 // same moment whatever the frame times.
