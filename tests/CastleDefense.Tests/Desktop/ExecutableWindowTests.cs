@@ -54,4 +54,38 @@ public sealed class ExecutableWindowTests
             Raylib.UnloadImage(image);
         }
     }
+
+    [WindowFact(SendsXInput = true)]
+    public void TheWindowOpensAgainAtTheSizeItWasLeftAt()
+    {
+        Assert.Null(_display.Problem);
+        using var dir = new TempDir();
+        string saves = dir.File("saves");
+        string xdotool = DisplayFixture.FindOnPath("xdotool")!;
+        var first = Task.Run(() => Executable.Run(new[] { "--save-dir", saves, "--seconds", "4", "--seed", "1" }));
+        using (var search = System.Diagnostics.Process.Start(new System.Diagnostics.ProcessStartInfo(xdotool, "search --sync --name \"^CastleDefense\"") { RedirectStandardOutput = true })!)
+        {
+            string window = search.StandardOutput.ReadLine()!;
+            search.WaitForExit();
+            using var size = System.Diagnostics.Process.Start(xdotool, $"windowsize --sync {window} 1000 800")!;
+            size.WaitForExit();
+        }
+        var r = first.Result;
+        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.Stderr}");
+        var settings = PlayerSettings.Load(saves);
+        Assert.Equal((1000, 800), (settings.WindowWidth, settings.WindowHeight));
+
+        string shot = dir.File("again.png");
+        r = Executable.Run(new[] { "--save-dir", saves, "--seconds", "1.5", "--screenshot", shot, "--seed", "1" });
+        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.Stderr}");
+        var image = Raylib.LoadImage(shot);
+        try
+        {
+            Assert.Equal((1000, 800), (image.Width, image.Height));
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
 }
