@@ -36,6 +36,8 @@ public sealed class LateWaveWindowBench : IBenchmark
             return 0;
         }
         var played = Window(content, plan, o.WindowFrames, o);
+        // The staged wave twice, without and then with the scenery around the field, to show what the scenery costs.
+        var plain = Window(content, plan with { Staged = true, Label = "staged, no scenery" }, Math.Min(o.WindowFrames, 600), o, scenery: false);
         var staged = Window(content, plan with { Staged = true, Label = "staged" }, Math.Min(o.WindowFrames, 600), o);
 
         Console.WriteLine($"latewave-window: build index {plan.BuildIndex}, level {plan.Level}, seed {plan.Seed}; a {1280}x{720} window, Raylib at its 60 FPS cap, " +
@@ -43,7 +45,7 @@ public sealed class LateWaveWindowBench : IBenchmark
         Console.WriteLine();
         Console.WriteLine("| run | soldiers on the field | frames | frame ms median | p99 | max | step ms median | collect ms median | 3D ms median | draw calls median | p99 | max | instances median | triangles median |");
         Console.WriteLine("|:---|:---|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|");
-        foreach (var r in new[] { played, staged })
+        foreach (var r in new[] { played, plain, staged })
         {
             foreach (var (lo, hi) in new[] { (0, 249), (250, 499), (500, 749), (750, 999), (1000, int.MaxValue) })
                 Row(r, $"{lo}-{(hi == int.MaxValue ? "" : hi.ToString())}", Enumerable.Range(0, r.Count).Where(f => r.Soldiers[f] >= lo && r.Soldiers[f] <= hi).ToArray());
@@ -85,7 +87,7 @@ public sealed class LateWaveWindowBench : IBenchmark
         public int FloorFrame, FloorSoldiers;
     }
 
-    private static Drawn Window(CastleDefense.Content.GameContent content, LateWaveBench.RunPlan plan, int frames, LateWaveBench.Options o, string? screenshot = null)
+    private static Drawn Window(CastleDefense.Content.GameContent content, LateWaveBench.RunPlan plan, int frames, LateWaveBench.Options o, string? screenshot = null, bool scenery = true)
     {
         LateWaveBench.Staging? staging = null;
         using var game = LateWaveBench.NewGame(content, plan.BuildIndex, plan.Level, plan.Seed,
@@ -104,6 +106,7 @@ public sealed class LateWaveWindowBench : IBenchmark
             MaxFrames = frames + 1,
             ScreenshotPath = screenshot,
             IgnoreDevices = true,
+            Scenery = scenery,
             // The staged run keeps one frame well into the full field for the bare floor loop.
             CaptureFloor = plan.Staged ? g =>
             {

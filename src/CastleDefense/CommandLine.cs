@@ -29,6 +29,19 @@ public static class CommandLine
             catch (ScriptException e) { stderr.WriteLine($"CastleDefense: {e.Message}"); return ExitCodes.Script; }
         }
 
+        try
+        {
+            // An output of the run must not land on a file the game keeps: a trace over progress.json would wipe it.
+            string saveDir = Session.ResolveSaveDir(options);
+            CheckOutput("--trace", options.TracePath, saveDir);
+            CheckOutput("--screenshot", options.ScreenshotPath, saveDir);
+        }
+        catch (StartupException e)
+        {
+            stderr.WriteLine($"CastleDefense: {e.Message}");
+            return e.ExitCode;
+        }
+
         if (!options.Headless && DesktopHost.DisplayProblem() is string problem)
         {
             stderr.WriteLine($"CastleDefense: cannot open a window: {problem}; or run with --headless");
@@ -39,10 +52,6 @@ public static class CommandLine
         Session session;
         try
         {
-            string saveDir = Session.ResolveSaveDir(options);
-            // An output of the run must not land on a file the game keeps: a trace over progress.json would wipe it.
-            CheckOutput("--trace", options.TracePath, saveDir);
-            CheckOutput("--screenshot", options.ScreenshotPath, saveDir);
             trace = OpenTrace(options.TracePath, stdout);
             session = Session.Start(options, trace);
         }

@@ -4,39 +4,40 @@ using CastleDefense.Platform;
 namespace CastleDefense.Content;
 
 /// <summary>
-/// The field's ground: a grid of tiles whose colours vary a little around the field colour, with worn
-/// paths between the spawn points and the castle, so the ground reads as grass rather than a flat sheet.
+/// The field's ground: a fine grid whose colour drifts in soft patches around the field colour (the same
+/// patches the land around the field continues), with worn paths between the spawn points and the castle,
+/// so the ground reads as grass rather than a flat sheet.
 /// </summary>
 public static class FieldMesh
 {
-    public static MeshData Build(Vector2 size, Rgba color, IReadOnlyList<Vector3> spawnPoints, Vector3 castle, float tile = 2f)
+    public static MeshData Build(Vector2 size, Rgba color, IReadOnlyList<Vector3> spawnPoints, Vector3 castle, float tile = 1f)
     {
-        int nx = Math.Max(1, (int)MathF.Ceiling(size.X / tile)), nz = Math.Max(1, (int)MathF.Ceiling(size.Y / tile));
-        float tx = size.X / nx, tz = size.Y / nz;
-        var pos = new Vector3[nx * nz * 4];
+        float step = MathF.Max(tile, MathF.Max(size.X, size.Y) / 120f);
+        int nx = Math.Max(1, (int)MathF.Ceiling(size.X / step)), nz = Math.Max(1, (int)MathF.Ceiling(size.Y / step));
+        var pos = new Vector3[(nx + 1) * (nz + 1)];
         var nrm = new Vector3[pos.Length];
         var col = new Rgba[pos.Length];
         var idx = new int[nx * nz * 6];
         var path = new Rgba(Lerp(color.R, 170, 0.45f), Lerp(color.G, 150, 0.45f), Lerp(color.B, 100, 0.45f));
-        int v = 0, t = 0;
+        for (int i = 0; i <= nx; i++)
+            for (int k = 0; k <= nz; k++)
+            {
+                var p = new Vector3(-size.X / 2 + size.X * i / nx, 0, -size.Y / 2 + size.Y * k / nz);
+                var flat = new Vector2(p.X, p.Z);
+                var c = Scenery.Shade(color, flat);
+                float onPath = PathWeight(p, spawnPoints, castle);
+                if (onPath > 0) c = Blend(c, Scenery.Shade(path, flat * 1.7f), onPath);
+                int v = i * (nz + 1) + k;
+                pos[v] = p; nrm[v] = Vector3.UnitY; col[v] = c;
+            }
+        int t = 0;
         for (int i = 0; i < nx; i++)
             for (int k = 0; k < nz; k++)
             {
-                float x0 = -size.X / 2 + i * tx, z0 = -size.Y / 2 + k * tz;
-                var centre = new Vector3(x0 + tx / 2, 0, z0 + tz / 2);
-                // A small, steady variation per tile (the same every run).
-                uint h = (uint)(i * 73856093) ^ (uint)(k * 19349663);
-                h ^= h >> 13; h *= 0x5bd1e995; h ^= h >> 15;
-                float shade = 0.96f + (h & 0xFF) / 255f * 0.07f;
-                var c = color.Scale(shade);
-                float onPath = PathWeight(centre, spawnPoints, castle);
-                if (onPath > 0) c = Blend(c, path.Scale(shade), onPath);
-                pos[v] = new Vector3(x0, 0, z0); pos[v + 1] = new Vector3(x0 + tx, 0, z0);
-                pos[v + 2] = new Vector3(x0 + tx, 0, z0 + tz); pos[v + 3] = new Vector3(x0, 0, z0 + tz);
-                for (int q = 0; q < 4; q++) { nrm[v + q] = Vector3.UnitY; col[v + q] = c; }
-                idx[t++] = v; idx[t++] = v + 2; idx[t++] = v + 1;
-                idx[t++] = v; idx[t++] = v + 3; idx[t++] = v + 2;
-                v += 4;
+                int v = i * (nz + 1) + k, right = v + nz + 1;
+                // Counter-clockwise seen from above.
+                idx[t++] = v; idx[t++] = v + 1; idx[t++] = right + 1;
+                idx[t++] = v; idx[t++] = right + 1; idx[t++] = right;
             }
         return new MeshData("field", pos, nrm, idx, col);
     }
@@ -52,7 +53,9 @@ public static class FieldMesh
             float len2 = ab.LengthSquared();
             float u = len2 > 0 ? Math.Clamp(Vector2.Dot(q - a, ab) / len2, 0, 1) : 0;
             float d = Vector2.Distance(q, a + ab * u);
-            best = MathF.Max(best, Math.Clamp(1.6f - d / 1.2f, 0, 1) * 0.8f);
+            // A worn middle, frayed edges that wander a little.
+            float wander = (Scenery.Value(q * 0.35f, 21) - 0.5f) * 1.2f;
+            best = MathF.Max(best, Math.Clamp(1.9f - (d + wander) / 1.1f, 0, 1) * 0.8f);
         }
         return best;
     }

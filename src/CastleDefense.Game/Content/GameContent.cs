@@ -93,6 +93,8 @@ public sealed record LevelDefinition
     public CameraSetup Camera { get; init; } = new(new Vector3(0, 26, -30), Vector3.Zero, 50);
     public LightSetup Light { get; init; } = new(new Vector3(-0.4f, -1f, 0.5f), new Rgba(255, 246, 230), new Rgba(110, 120, 140));
     public Rgba Sky { get; init; } = new(135, 180, 220);
+    /// <summary>The scenery around the field.</summary>
+    public PlaceLook Place { get; init; } = new();
     public CastleSetup Castle { get; init; } = new(Vector3.Zero, 0, new Vector3(0, 9, 0), 7);
     public IReadOnlyList<Vector3> Stands { get; init; } = Array.Empty<Vector3>();
     /// <summary>Attack hands on some of the stands.</summary>
@@ -222,6 +224,7 @@ public sealed record LevelDefinition
             Camera = camera,
             Light = light,
             Sky = f.Color("sky", Defaults.Sky),
+            Place = PlaceLook.Read(f.Object("place", required: false), look.Color, look.Size, buildIndex),
             Castle = castle,
             Stands = stands,
             Hands = HandSetup.ReadList(f, stands.Count),
@@ -239,6 +242,7 @@ public sealed record LevelDefinition
         };
         a.RejectUnknown();
         f.RejectUnknown();
+        LevelLimits.Check(def);
         return def;
     }
 }
@@ -303,7 +307,7 @@ public sealed class GameContent
     private static JsonFields ReadFile(string path)
     {
         string text;
-        try { text = System.IO.File.ReadAllText(path); }
+        try { text = LevelLimits.ReadText(path); }
         catch (FileNotFoundException) { throw new ContentException(path, "", "file not found"); }
         catch (DirectoryNotFoundException) { throw new ContentException(path, "", "file not found"); }
         catch (IOException e) { throw new ContentException(path, "", $"cannot be read ({e.Message})"); }

@@ -38,6 +38,7 @@ public static class LevelAssembly
             def.Stands, def.Castle.Position, def.Castle.Size, def.Castle.HealthBar));
         camera.Owner.Add<CameraShake>();
         SceneAssembly.AddLight(game, def.Light);
+        scene.Create(Place.ObjectName).Add(new Place { level = def });
         var ground = SceneAssembly.AddGround(game, def.Field, def.SpawnPoints, def.Castle.Position);
         ground.Layer = Layers.Ground;
         var groundCollider = ground.Add<BoxCollider>();

@@ -35,7 +35,19 @@ public static class SceneAssembly
         var scene = game.Scene;
         AddCamera(game, new CameraSetup(new Vector3(0, 12, 20), new Vector3(0, 4.5f, 0), 45), new Rgba(58, 92, 140));
         AddLight(game, new LightSetup(Vector3.Normalize(new Vector3(-0.4f, -1f, -0.5f)), new Rgba(255, 240, 220), new Rgba(90, 100, 130)));
-        AddGround(game, new FieldLook(new Vector2(40, 40), new Rgba(86, 140, 66)));
+        var field = new FieldLook(new Vector2(40, 40), new Rgba(86, 140, 66));
+        AddGround(game, field);
+        // The title's castle stands in open country under a morning sky.
+        scene.Create(Place.ObjectName).Add(new Place
+        {
+            level = new LevelDefinition
+            {
+                File = "(start-up scene)", BuildIndex = 0, Field = field, Sky = new Rgba(170, 200, 230),
+                Light = new LightSetup(Vector3.Normalize(new Vector3(-0.4f, -1f, -0.5f)), new Rgba(255, 240, 220), new Rgba(90, 100, 130)),
+                SpawnPoints = Array.Empty<Vector3>(),
+                Place = PlaceLook.For(field.Color, 7) with { SkyTop = new Rgba(52, 92, 160), Forest = 140 },
+            },
+        });
         // The castle on its field, so the title has something to stand over.
         LevelAssembly.BuildCastle(game, new CastleSetup(new Vector3(0, 0, 2), 200, new Vector3(0, 8, 0), 7), inMatch: false).Tag = SceneObject.Untagged;
 

@@ -54,6 +54,12 @@ public sealed class CameraFraming : Component
         foreach (var s in stands) Box(s, 0.95f, 2.6f);
         Box(castle, castleSize / 2, 5.4f);
         points.Add(healthBar);
+        // A strip of the land behind the farthest spawn point, so the field is seen in its place rather than cut at its edge.
+        if (spawnPoints.Any())
+        {
+            var far = spawnPoints.MinBy(p => p.Z);
+            points.Add(new Vector3(castle.X, 4f, far.Z - spawnSpread - 9f));
+        }
         return new CameraFraming { designPosition = position, designLookAt = lookAt, designFieldOfView = fieldOfView, mustSee = points.ToArray() };
     }
 

@@ -74,6 +74,7 @@ public static unsafe partial class DesktopHost
             game.Log.Debug(ButtonPressCounter.Install());
             var pad = new GamepadCursor();
             scene = new SceneRenderer(game.Log);
+            scene.Scenery.Enabled = options.Scenery;
             hud = new HudRenderer(game.Log, options.ContentFolder);
             audio = new RaylibAudioOutput(game.Log);
             game.Audio.Output = audio;

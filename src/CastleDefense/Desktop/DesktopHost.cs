@@ -25,6 +25,8 @@ public sealed class WindowOptions
     public bool RememberWindow { get; init; }
     /// <summary>Where F12 writes its screenshots (a "screenshots" folder is made in it); null: the working folder.</summary>
     public string? DataFolder { get; init; }
+    /// <summary>Whether the scenery around the field (sky, land, trees ...) is drawn; the benchmarks compare the two.</summary>
+    public bool Scenery { get; init; } = true;
     /// <summary>Benchmarks: asked after every drawn frame; the first frame it returns true for is kept, and once
     /// the run ends that frame's 3D instances are drawn again <see cref="FloorFrames"/> times in the same
     /// window without the game (<see cref="DesktopHost.LastFloor"/>).</summary>

@@ -105,6 +105,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Whether solid pieces standing on the ground get a soft contact shadow.</summary>
     public bool ContactShadows { get; set; } = true;
 
+    /// <summary>The land, sky and props around the field: a few merged meshes drawn with the scene.</summary>
+    public SceneryLayer Scenery { get; } = new();
+
     private static RMaterial MakeMaterial(string vertex, bool instanced)
     {
         Shader sh = Raylib.LoadShaderFromMemory(vertex, Shaders.Fragment);
@@ -203,6 +206,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
             if (r.ActiveInHierarchy) Visit(r, Local(r));
         }
         if (_blobs != null) foreach (var box in _shadowBoxes) AddBlob(box);
+        var scenery = Scenery.Parts(game);
+        for (int i = 0; i < scenery.Count; i++) Add(scenery[i].Mesh, scenery[i].Material, Matrix4x4.Identity);
     }
 
     /// <summary>Queues the object's renderers and its children's, and returns the world bounds of the solid
@@ -531,6 +536,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         if (_disposed) return;
         _disposed = true;
+        Scenery.Detach();
         foreach (var g in _meshes.Values) if (g.Valid) Raylib.UnloadMesh(g.Mesh);
         _meshes.Clear();
         _batches.Clear();

@@ -42,6 +42,14 @@ public class CommandLineTests
         { "unwritable save folder", new[] { "not-a-folder", "cannot be written" } },
         { "bad script line", new[] { "script.txt:2", "unknown command 'tapp'" } },
         { "bad script target", new[] { "script.txt:1", "no active UI element named 'NoSuchButton'" } },
+        { "script time past the limit", new[] { "script.txt:1", "'1e300' is not a time in seconds" } },
+        { "huge script token", new[] { "script.txt:1", "(10485760 characters)" } },
+        { "empty save folder name", new[] { "--save-dir", "empty" } },
+        { "trace over the progress", new[] { "--trace", "progress.json" } },
+        { "screenshot over the backup", new[] { "--screenshot", "progress.json.bak" } },
+        { "folder in place of the temporary file", new[] { "progress.json.tmp", "is a folder" } },
+        { "folder in place of the settings", new[] { "settings.json", "is a folder" } },
+        { "folder in place of the log", new[] { "castledefense.log", "is a folder" } },
     };
 
     [Theory]
@@ -89,6 +97,27 @@ public class CommandLineTests
                 args.AddRange(new[] { "--script", script });
                 expected = ExitCodes.Script;
                 break;
+            case "script time past the limit":
+                // Without --frames or --seconds the run lasts until the last command: it must be one that comes.
+                File.WriteAllLines(script, new[] { "1e300 tap 10 10" });
+                args = new() { "--headless", "--script", script };
+                expected = ExitCodes.Script;
+                break;
+            case "huge script token":
+                File.WriteAllText(script, "0.5 " + new string('x', 10 << 20));
+                args.AddRange(new[] { "--script", script });
+                expected = ExitCodes.Script;
+                break;
+            case "empty save folder name": args.AddRange(new[] { "--save-dir", "" }); expected = ExitCodes.Usage; break;
+            case "trace over the progress":
+                File.Delete(store.BackupPath!);       // with no backup, a trace written there would have lost everything
+                args.AddRange(new[] { "--trace", store.FilePath! });
+                expected = ExitCodes.Usage;
+                break;
+            case "screenshot over the backup": args.AddRange(new[] { "--screenshot", store.BackupPath! }); args.Remove("--headless"); expected = ExitCodes.Usage; break;
+            case "folder in place of the temporary file": Directory.CreateDirectory(store.FilePath + ".tmp"); expected = ExitCodes.SaveFolder; break;
+            case "folder in place of the settings": Directory.CreateDirectory(Path.Combine(saves, "settings.json")); expected = ExitCodes.SaveFolder; break;
+            case "folder in place of the log": Directory.CreateDirectory(Path.Combine(saves, "castledefense.log")); expected = ExitCodes.SaveFolder; break;
         }
         args.AddRange(new[] { "--content", content, "--save-dir", saves });
 
@@ -99,6 +128,7 @@ public class CommandLineTests
         var line = Assert.Single(lines);
         foreach (var m in mentions) Assert.Contains(m, line);
         Assert.DoesNotContain("   at ", err);       // never a stack trace
+        Assert.True(line.Length < 400, $"an error line of {line.Length} characters");
         Assert.Equal(before, File.ReadAllBytes(store.FilePath!));
     }
 

@@ -112,6 +112,17 @@ public class CoinTests
         Assert.Equal("70", t.Label("CoinCount"));
     }
 
+    [Fact]
+    public void ACoinTotalNearTheLargestWholeNumberStopsThereInsteadOfTurningNegative()
+    {
+        using var t = OpenBattle(3, store: Coins(int.MaxValue - 15));
+        Blast(t);
+        t.StepUntil(() => UiManager.instance!.isVictory, 4, "the victory");
+        t.StepUntil(() => CoinIcons(t).Count == 0, 3, "the icons' arrival");
+        Assert.Equal(int.MaxValue, Coin.instance!.TotalCoinCount);
+        Assert.Equal(int.MaxValue, t.Store.GetInt("TOTALCOIN"));
+    }
+
     [Theory]
     [InlineData("retry after a defeat")]
     [InlineData("restart")]

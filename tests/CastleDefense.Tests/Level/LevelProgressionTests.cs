@@ -150,4 +150,41 @@ public class LevelProgressionTests
         using var t = new TestGame(store: store);
         t.StepUntilScene(1, maxSeconds: 0.6);
     }
+
+    [Theory]
+    [InlineData("missing")]
+    [InlineData("0")]
+    public void ProgressWithoutALastPlayedLevelOpensTheFirstLevelOnceInsteadOfTheStartUpSceneForEver(string lastPlayed)
+    {
+        var store = new KeyValueStore();
+        store.SetInt("Level", 5);
+        if (lastPlayed == "0") store.SetInt("lastplayedlevel", 0);
+        using var t = new TestGame(store: store);
+        t.StepUntilScene(1, maxSeconds: 0.6);
+        t.StepSeconds(3);
+        Assert.Equal(1, t.Scene);
+        // One start-up scene, one level, one line: before, the start-up scene reopened itself every 0.5 s.
+        Assert.Equal(new[] { 0, 1 }, t.EventsOf("scene").Select(e => e.GetProperty("index").GetInt32()));
+        Assert.Single(t.Game.Log.Recent, l => l.Contains("build index 0", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void ALevelNumberAtTheLargestWholeNumberStaysThereInsteadOfTurningNegative()
+    {
+        var store = new KeyValueStore();
+        store.SetInt("ismaxreached", 1);
+        store.SetInt("aftermaxlevel", int.MaxValue);
+        using var t = new TestGame(store: store, startScene: 5, seed: 3);
+        t.Step(2);
+        Assert.Equal($"LEVEL - {int.MaxValue}", Label(t));
+        LevelManager.instance!.LevelSave();                     // a victory
+        Assert.Equal(int.MaxValue, t.Store.GetInt("Level"));
+        int loads = t.EventsOf("scene").Count();
+        t.PressNext();
+        t.StepUntil(() => t.EventsOf("scene").Count() > loads && !t.Game.SceneManager.IsLoadPending, 2, "the next level");
+        t.Step();
+        Assert.Equal($"LEVEL - {int.MaxValue}", Label(t));
+        Assert.Equal(int.MaxValue, t.Store.GetInt("aftermaxlevel"));
+        Assert.Equal(int.MaxValue, t.Store.GetInt("Level"));
+    }
 }
