@@ -55,7 +55,7 @@ public sealed class LateWaveWindowBench : IBenchmark
         Console.WriteLine("frame ms = wall time from one drawn frame to the next (the game step with the real frame time, the scene and the HUD drawn,");
         Console.WriteLine("the swap, and the wait for the 60 FPS cap); step ms = the Game.Step inside it; collect ms = walking the scene and grouping the");
         Console.WriteLine("renderers; 3D ms = the whole 3D pass on the CPU, collecting included (a software GL rasterises part of it there); draw calls, instances and triangles are the");
-        Console.WriteLine("3D scene's (DesktopHost.LastStats; the HUD goes through Raylib's own batch). Soldiers on the field = live + thrown.");
+        Console.WriteLine("3D scene's (DesktopWindow.LastStats; the HUD goes through Raylib's own batch). Soldiers on the field = live + thrown.");
         if (staged.Floor is { } floor)
         {
             var band = Enumerable.Range(0, staged.Count).Where(f => staged.Soldiers[f] >= 1000).Select(f => staged.Ms[f]).ToArray();
@@ -98,6 +98,7 @@ public sealed class LateWaveWindowBench : IBenchmark
         double placedAt = -1;
         int hook = 0, fullFrames = 0;
         bool done = false;
+        DesktopWindow? host = null;   // the window of this run, read by its own frame hook
         var window = new WindowOptions
         {
             Width = 1280,
@@ -125,7 +126,7 @@ public sealed class LateWaveWindowBench : IBenchmark
                     int f = rec.Count++;
                     rec.Ms[f] = (now - last) * 1000.0 / Stopwatch.Frequency;
                     rec.StepMs[f] = CastleDefense.Platform.FrameTimings.ToMilliseconds(g.LastFrame.Total);
-                    var s = DesktopHost.LastStats;
+                    var s = host!.LastStats;
                     rec.DrawCalls[f] = s.DrawCalls;
                     rec.CollectMs[f] = s.CollectMilliseconds;
                     rec.SceneMs[f] = s.CpuMilliseconds;
@@ -147,9 +148,10 @@ public sealed class LateWaveWindowBench : IBenchmark
                 }
             },
         };
-        int code = DesktopHost.Run(game, window);
+        host = new DesktopWindow(game, window);
+        int code = host.Run();
         if (code != 0) rec.Outcome = $"window failed ({code})";
-        rec.Floor = DesktopHost.LastFloor;
+        rec.Floor = host.LastFloor;
         return rec;
     }
 

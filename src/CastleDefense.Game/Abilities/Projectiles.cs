@@ -99,15 +99,10 @@ internal static class ProjectileRules
 
     public static void Blast(Component c, IProjectile p, Vector3 centre)
     {
-        var found = BlastLists.Rent();
-        try
+        using (var found = ListPool<Collider>.Rent())
         {
-            c.Game.Physics.OverlapSphere(centre, p.ExpRadius, found);
+            c.Game.Physics.OverlapSphere(centre, p.ExpRadius, found.List);
             foreach (var col in found) Hit(c, p, col, centre);
-        }
-        finally
-        {
-            BlastLists.Return(found);
         }
         p.AfterBlast();
     }

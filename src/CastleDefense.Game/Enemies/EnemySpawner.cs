@@ -48,6 +48,16 @@ public sealed class EnemySpawner : Component
         }
     }
 
+    // Enemies already taken off the count. A soldier that a removal volume has counted keeps walking until
+    // its removal, so an attack may still throw it; it must not be counted a second time.
+    private readonly HashSet<SceneObject> _counted = new();
+
+    /// <summary>Takes the enemy off the remaining count, once per enemy whatever counts it.</summary>
+    internal void CountDown(SceneObject enemy)
+    {
+        if (_counted.Add(enemy)) totalSpawnedEnemiesCount = count - 1;
+    }
+
     // Apart from the setter, so the trace's closure is only made when a trace is written.
     private void TraceCount(int left) => Game.Trace.Event("enemies", j => j.WriteNumber("left", left));
 
@@ -76,6 +86,7 @@ public sealed class EnemySpawner : Component
             foreach (var g in giants) g.SetActive(false);
         }
         if (isGiantEnabled) totalSpawnedEnemiesCount = totalCount + giantMaxCount;
+        _counted.EnsureCapacity(totalCount + giantMaxCount);
     }
 
     /// <summary>The late-level wave: 600 to 999 soldiers, one every 0.05 s per point.</summary>

@@ -1,6 +1,5 @@
 using System.Collections;
 using System.Numerics;
-using System.Runtime.CompilerServices;
 using CastleDefense.Economy;
 using CastleDefense.Level;
 using CastleDefense.Platform;
@@ -36,18 +35,8 @@ public static class KnockOut
         KnockOutFeedback.instance?.Play(enemy);
     }
 
-    // Enemies already taken off the remaining count. A soldier that a removal volume has counted keeps
-    // walking until its removal, so an attack may still throw it; it must not be counted a second time.
-    private static readonly ConditionalWeakTable<SceneObject, object> Counted = new();
-    private static readonly object Mark = new();
-
     /// <summary>Takes the enemy off the remaining count, once per enemy whatever counts it.</summary>
-    public static void CountDown(SceneObject enemy)
-    {
-        if (!Counted.TryAdd(enemy, Mark)) return;
-        var spawner = EnemySpawner.instance!;
-        spawner.totalSpawnedEnemiesCount = spawner.count - 1;
-    }
+    public static void CountDown(SceneObject enemy) => EnemySpawner.instance!.CountDown(enemy);
 
     /// <summary>Switches the body's collider off, so no later query or volume finds it.</summary>
     public static void DisableCollider(SceneObject enemy)
@@ -84,27 +73,5 @@ public static class KnockOut
     {
         if (rb.IsRemoved) return;
         Coin.Drop(rb.Game, rb.Owner.Position);
-    }
-}
-
-/// <summary>
-/// Lists for the colliders a blast finds, kept per thread (one game runs on one thread) and handed out one
-/// per blast in progress, so a blast can walk what it found while its kills run, without copying it to a
-/// new array. A list comes back empty: it must not keep the soldiers of an unloaded scene alive.
-/// </summary>
-internal static class BlastLists
-{
-    [ThreadStatic] private static Stack<List<Collider>>? _free;
-
-    public static List<Collider> Rent()
-    {
-        var free = _free ??= new Stack<List<Collider>>();
-        return free.Count > 0 ? free.Pop() : new List<Collider>();
-    }
-
-    public static void Return(List<Collider> list)
-    {
-        list.Clear();
-        (_free ??= new Stack<List<Collider>>()).Push(list);
     }
 }

@@ -29,8 +29,8 @@ public sealed class PunchScript : Component
     public float punchDelayTime;
     public int level;
 
-    // The wait before the next punch, kept for reuse once it has run (see PunchAgain).
-    private PunchAgain? _punchAgain;
+    // The wait before the next punch: the punch comes at every impact, so its routine is reused.
+    private ReusableDelay? _punchAgain;
 
     public void SetAbilityPower() { }
 
@@ -51,69 +51,16 @@ public sealed class PunchScript : Component
     }
 
     /// <summary>Sets the "punch" trigger after <paramref name="time"/> seconds of game time.</summary>
-    public IEnumerator EnablePunchAnimation(float time)
-    {
-        // A routine that ran to its end is reused; one still waiting (or dropped with a deactivated
-        // hand) is left alone and a new one is made.
-        if (_punchAgain is not { Finished: true }) _punchAgain = new PunchAgain(this);
-        return _punchAgain.Restart(time);
-    }
-
-    /// <summary>
-    /// The routine of <see cref="EnablePunchAnimation"/>: wait, then set the "punch" trigger. Written out
-    /// rather than as an iterator so the hand can run it again at every impact without allocating.
-    /// </summary>
-    private sealed class PunchAgain(PunchScript hand) : IEnumerator
-    {
-        private int _step = 2;
-        private Wait? _wait;
-
-        public bool Finished => _step == 2;
-
-        public object? Current { get; private set; }
-
-        public PunchAgain Restart(float time)
-        {
-            _wait = Wait.For(time);
-            _step = 0;
-            return this;
-        }
-
-        public bool MoveNext()
-        {
-            switch (_step)
-            {
-                case 0:
-                    _step = 1;
-                    Current = _wait;
-                    return true;
-                case 1:
-                    _step = 2;
-                    Current = null;
-                    hand.animator?.SetTrigger(Triggers.Punch);
-                    return false;
-                default:
-                    return false;
-            }
-        }
-
-        public void Reset() => throw new NotSupportedException();
-    }
+    public IEnumerator EnablePunchAnimation(float time) =>
+        (_punchAgain ??= new ReusableDelay(() => animator?.SetTrigger(Triggers.Punch))).After(time);
 
     /// <summary>Blasts every soldier within the radius of the hand.</summary>
     public void Explosion()
     {
         var centre = Owner.Position;
-        var found = BlastLists.Rent();
-        try
-        {
-            Game.Physics.OverlapSphere(centre, expRadius, found);
-            foreach (var col in found) Blast(col, centre);
-        }
-        finally
-        {
-            BlastLists.Return(found);
-        }
+        using var found = ListPool<Collider>.Rent();
+        Game.Physics.OverlapSphere(centre, expRadius, found.List);
+        foreach (var col in found) Blast(col, centre);
     }
 
     /// <summary>Throws the soldier of one collider the blast found.</summary>

@@ -5,21 +5,49 @@ using Raylib_cs;
 
 namespace CastleDefense.Desktop;
 
-public static unsafe partial class DesktopHost
+public static partial class DesktopHost
 {
+    /// <summary>The smallest window: the HUD stays readable from here up.</summary>
+    public const int MinWindowWidth = 800, MinWindowHeight = 600;
+
+    /// <summary>Simulated frames per drawn frame while fast-forward is on (each of the usual length).</summary>
+    public const int FastForwardSteps = Game.FastForwardSteps;
+
+    /// <summary>Runs the game in a new window (see <see cref="DesktopWindow.Run"/>).</summary>
+    public static int Run(Game game, WindowOptions options) => new DesktopWindow(game, options).Run();
+}
+
+/// <summary>
+/// One run of a game in a window. The run's state (the window's place, fullscreen and vsync as applied,
+/// fast-forward) lives here, not in statics, and what it measured stays readable once it has ended.
+/// </summary>
+public sealed unsafe class DesktopWindow
+{
+    private readonly Game _game;
+    private readonly WindowOptions _options;
+    private bool _ran;
+
+    public DesktopWindow(Game game, WindowOptions options)
+    {
+        ArgumentNullException.ThrowIfNull(game);
+        ArgumentNullException.ThrowIfNull(options);
+        _game = game;
+        _options = options;
+    }
+
     private static readonly Color NoCameraBackground = new(24, 24, 30, 255);
 
-    /// <summary>What the renderer did in the last frame of the current or last run.</summary>
-    public static RenderStats LastStats { get; private set; }
+    /// <summary>What the renderer did in the last frame drawn.</summary>
+    public RenderStats LastStats { get; private set; }
 
     /// <summary>Draw calls of the last frame (the 3D scene; the HUD goes through Raylib's own batch).</summary>
-    public static int LastDrawCalls => LastStats.DrawCalls;
+    public int LastDrawCalls => LastStats.DrawCalls;
 
-    /// <summary>The bare loop of the last run that asked for one (<see cref="WindowOptions.CaptureFloor"/>), or null.</summary>
-    public static FloorRun? LastFloor { get; private set; }
+    /// <summary>The bare loop, when the run asked for one (<see cref="WindowOptions.CaptureFloor"/>), or null.</summary>
+    public FloorRun? LastFloor { get; private set; }
 
-    /// <summary>Frames drawn by the current or last run.</summary>
-    public static long FramesDrawn { get; private set; }
+    /// <summary>Frames drawn so far.</summary>
+    public long FramesDrawn { get; private set; }
 
     /// <summary>
     /// Opens the window and runs the game in it until the window is closed, the player quits (the pause menu's
@@ -30,36 +58,32 @@ public static unsafe partial class DesktopHost
     /// Returns 0 on a clean exit, 1 when no window can be opened here, and <see cref="ExitCodes.OutputFailed"/> when
     /// the screenshot asked for could not be written (the log says why).
     /// </summary>
-    public static int Run(Game game, WindowOptions options)
+    public int Run()
     {
-        ArgumentNullException.ThrowIfNull(game);
-        ArgumentNullException.ThrowIfNull(options);
-        string? problem = DisplayProblem();
+        if (_ran) throw new InvalidOperationException("A window runs once; make a new one for another run.");
+        _ran = true;
+        var game = _game;
+        var options = _options;
+        string? problem = DesktopHost.DisplayProblem();
         if (problem != null)
         {
             game.Log.Error($"Cannot open the game window: {problem}.");
             return 1;
         }
 
-        FramesDrawn = 0;
-        LastStats = default;
-        LastFloor = null;
-        _borderless = false;
-        _lastWidth = _lastHeight = 0;
-        _vsync = false;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         var settings = game.Settings;
         bool remembered = options.RememberWindow && settings.WindowWidth > 0 && settings.WindowHeight > 0;
         int width = remembered ? settings.WindowWidth : options.Width, height = remembered ? settings.WindowHeight : options.Height;
-        Raylib.InitWindow(Math.Max(MinWindowWidth, width), Math.Max(MinWindowHeight, height), options.Title);
+        Raylib.InitWindow(Math.Max(DesktopHost.MinWindowWidth, width), Math.Max(DesktopHost.MinWindowHeight, height), options.Title);
         if (!Raylib.IsWindowReady())
         {
             game.Log.Error("Cannot open the game window: the graphics driver refused it (see the messages above).");
             return 1;
         }
 
-        ReleaseDisplayProbe();
+        DesktopHost.ReleaseDisplayProbe();
         SetWindowIcon();
         var previousOutput = game.Audio.Output;
         SceneRenderer? scene = null;
@@ -69,7 +93,7 @@ public static unsafe partial class DesktopHost
         {
             Raylib.SetExitKey(KeyboardKey.Null);
             Raylib.SetTargetFPS(60);
-            Raylib.SetWindowMinSize(MinWindowWidth, MinWindowHeight);
+            Raylib.SetWindowMinSize(DesktopHost.MinWindowWidth, DesktopHost.MinWindowHeight);
             if (remembered && settings.WindowX != PlayerSettings.NoPosition) PlaceWindow(settings.WindowX, settings.WindowY);
             game.Log.Debug(ButtonPressCounter.Install());
             var pad = new GamepadCursor();
@@ -170,7 +194,7 @@ public static unsafe partial class DesktopHost
         return new FloorRun(ms, frame.DrawCalls, frame.Instances, frame.Triangles);
     }
 
-    private static bool _borderless, _vsync;
+    private bool _borderless, _vsync;
 
     /// <summary>How long the start took, from the process's start to the first frame on screen (the log's
     /// time stamp of this line marks the moment too; the start-up benchmark reads it).</summary>
@@ -181,13 +205,10 @@ public static unsafe partial class DesktopHost
         game.Log.Debug($"First frame drawn {ms:0} ms after the process started.");
     }
 
-    /// <summary>The smallest window: the HUD stays readable from here up.</summary>
-    public const int MinWindowWidth = 800, MinWindowHeight = 600;
-
-    private static int _lastX, _lastY, _lastWidth, _lastHeight;
+    private int _lastX, _lastY, _lastWidth, _lastHeight;
 
     /// <summary>Keeps the window's place and size outside fullscreen; they are written to the settings when the run ends.</summary>
-    private static void RememberWindow(PlayerSettings settings, bool save)
+    private void RememberWindow(PlayerSettings settings, bool save)
     {
         if (!save)
         {
@@ -229,7 +250,7 @@ public static unsafe partial class DesktopHost
     }
 
     /// <summary>Brings the window in line with the player's settings (fullscreen, vsync).</summary>
-    private static void ApplySettings(PlayerSettings s)
+    private void ApplySettings(PlayerSettings s)
     {
         if (s.Fullscreen != _borderless)
         {
@@ -243,11 +264,8 @@ public static unsafe partial class DesktopHost
         }
     }
 
-    /// <summary>Simulated frames per drawn frame while fast-forward is on (each of the usual length).</summary>
-    public const int FastForwardSteps = Game.FastForwardSteps;
-
     /// <summary>Fast-forward was on in the last frame drawn.</summary>
-    public static bool FastForward { get; private set; }
+    public bool FastForward { get; private set; }
 
     private static string UserScreenshotPath(string? dataFolder)
     {
@@ -256,7 +274,7 @@ public static unsafe partial class DesktopHost
     }
 
     /// <summary>Draws one frame; false when the screenshot asked for could not be saved.</summary>
-    private static bool DrawFrame(Game game, SceneRenderer scene, HudRenderer hud, string? screenshotPath, GamepadCursor? pad = null)
+    private bool DrawFrame(Game game, SceneRenderer scene, HudRenderer hud, string? screenshotPath, GamepadCursor? pad = null)
     {
         Raylib.BeginDrawing();
         var camera = Platform.Camera.Main(game);

@@ -136,4 +136,50 @@ public class SchedulerTests
         Assert.Null(g.Scene.FindByTag("Enemy"));
         _ = r;
     }
+
+    [Fact]
+    public void AReusableDelayRunsEachStartOnceAndHandsOutAFinishedRoutineAgain()
+    {
+        var (g, r) = Make();
+        var delay = new ReusableDelay(() => r.Calls.Add($"fire@{g.Clock.Frame}"));
+        var first = delay.After(0.1f);
+        r.StartRoutine(first);
+        var overlapping = delay.After(0.2f);        // the first still waits: a routine of its own
+        Assert.NotSame(first, overlapping);
+        r.StartRoutine(overlapping);
+        for (int i = 0; i < 15; i++) g.Step(1 / 60f);
+        Assert.Equal(2, r.Calls.Count);
+        Assert.Same(overlapping, delay.After(0.1f));    // ran to its end: handed out again
+
+        // One dropped with its deactivated object never finishes; the next start does not wait for it.
+        r.Owner.SetActive(false);
+        r.Owner.SetActive(true);
+        var fresh = delay.After(0.1f);
+        Assert.NotSame(overlapping, fresh);
+        r.StartRoutine(fresh);
+        for (int i = 0; i < 10; i++) g.Step(1 / 60f);
+        Assert.Equal(3, r.Calls.Count);
+    }
+
+    [Fact]
+    public void AListLeaseComesBackEmptyAndNestedLeasesGetTheirOwnLists()
+    {
+        List<int> outer, inner;
+        using (var a = ListPool<int>.Rent())
+        {
+            outer = a.List;
+            outer.Add(1);
+            using (var b = ListPool<int>.Rent())
+            {
+                inner = b.List;
+                Assert.NotSame(outer, inner);
+                inner.Add(2);
+            }
+            Assert.Equal(new[] { 1 }, a.List);
+        }
+        Assert.Empty(outer);
+        Assert.Empty(inner);
+        using var again = ListPool<int>.Rent();
+        Assert.True(ReferenceEquals(again.List, outer) || ReferenceEquals(again.List, inner));
+    }
 }

@@ -115,10 +115,11 @@ public sealed class DesktopWindowTests
 
         string shot = Path.Combine(Path.GetTempPath(), $"castledefense-window-{Environment.ProcessId}.png");
         File.Delete(shot);
-        int rc = DesktopHost.Run(game, new WindowOptions { Width = 1000, Height = 600, Title = "CastleDefense render test", MaxFrames = 30, ScreenshotPath = shot });
+        var window = new DesktopWindow(game, new WindowOptions { Width = 1000, Height = 600, Title = "CastleDefense render test", MaxFrames = 30, ScreenshotPath = shot });
+        int rc = window.Run();
 
         Assert.Equal(0, rc);
-        Assert.Equal(30, DesktopHost.FramesDrawn);
+        Assert.Equal(30, window.FramesDrawn);
         Assert.True(File.Exists(shot), "no screenshot was written");
         var img = Raylib.LoadImage(shot);
         try
@@ -180,8 +181,8 @@ public sealed class DesktopWindowTests
             AssertColor(camera.Background, At(500, 3), "sky");
 
             // Ground, the single box, the three boxes in one call, and the contact shadows.
-            Assert.Equal(4, DesktopHost.LastStats.DrawCalls);
-            Assert.Equal(5, DesktopHost.LastStats.Instances);
+            Assert.Equal(4, window.LastStats.DrawCalls);
+            Assert.Equal(5, window.LastStats.Instances);
         }
         finally
         {
@@ -218,7 +219,7 @@ public sealed class DesktopWindowTests
             if (window == null) window = output.Split('\n', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault();
         }
 
-        int rc = DesktopHost.Run(game, new WindowOptions
+        var run = new DesktopWindow(game, new WindowOptions
         {
             Width = 800,
             Height = 600,
@@ -239,6 +240,7 @@ public sealed class DesktopWindowTests
                 }
             },
         });
+        int rc = run.Run();
 
         Assert.Empty(errors);
         Assert.Equal(0, rc);
@@ -246,7 +248,7 @@ public sealed class DesktopWindowTests
         Assert.Equal(new Vector2(400, 300), pointerWhilePressed);
         Assert.True(spaceSeen, "a space tapped between two frames never reached the game");
         Assert.False(game.Input.IsDown(Key.Space));
-        Assert.InRange(DesktopHost.FramesDrawn, 45, 120); // Escape ended the run long before the frame limit
+        Assert.InRange(run.FramesDrawn, 45, 120); // Escape ended the run long before the frame limit
     }
 
     [WindowFact]
@@ -260,7 +262,7 @@ public sealed class DesktopWindowTests
         IAudioOutput? during = null;
         bool deviceReady = false;
 
-        int rc = DesktopHost.Run(game, new WindowOptions
+        var run = new DesktopWindow(game, new WindowOptions
         {
             Title = "CastleDefense audio test",
             MaxSeconds = 0.4,
@@ -273,11 +275,12 @@ public sealed class DesktopWindowTests
                 source.PlayOneShot(click, 0.5f);
             },
         });
+        int rc = run.Run();
 
         Assert.Equal(0, rc);
         Assert.NotNull(during);
         Assert.Null(game.Audio.Output);
-        Assert.InRange(DesktopHost.FramesDrawn, 2, 200); // stopped by the time limit
+        Assert.InRange(run.FramesDrawn, 2, 200); // stopped by the time limit
         // Without a sound card the run is silent and says so once; with one it says nothing.
         Assert.Equal(deviceReady ? 0 : 1, game.Log.Recent.Count(l => l.Contains("No audio device")));
     }

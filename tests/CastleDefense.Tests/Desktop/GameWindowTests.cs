@@ -49,7 +49,7 @@ public sealed class GameWindowTests
         float timeScaleInMenu = -1;
         var field = game.MainCamera!.WorldToScreenPoint(new Vector3(6, 0, -8));
 
-        int rc = DesktopHost.Run(game, new WindowOptions
+        var run = new DesktopWindow(game, new WindowOptions
         {
             Width = 1280,
             Height = 720,
@@ -79,6 +79,7 @@ public sealed class GameWindowTests
                 }
             },
         });
+        int rc = run.Run();
 
         Assert.Empty(errors);
         Assert.Equal(0, rc);
@@ -87,7 +88,7 @@ public sealed class GameWindowTests
         Assert.True(menuAfterEscape, "Escape did not open the pause menu");
         Assert.Equal(0f, timeScaleInMenu);
         Assert.True(runningAfterSecondEscape, "a second Escape did not close the menu and resume");
-        Assert.Equal(150, DesktopHost.FramesDrawn);          // Escape in a level no longer ends the run
+        Assert.Equal(150, run.FramesDrawn);          // Escape in a level no longer ends the run
     }
 
     [WindowFact(SendsXInput = true)]
