@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Text.Json.Nodes;
 using CastleDefense.Content;
 using CastleDefense.HandAttacks;
 using CastleDefense.Platform;
@@ -19,10 +20,9 @@ public class HandContentTests
             File.Copy(file, dest);
         }
         string level = Path.Combine(content, "levels", "level-04.json");
-        var text = File.ReadAllText(level);
-        int at = text.IndexOf("\"hands\"", StringComparison.Ordinal);
-        int end = text.IndexOf("],", at, StringComparison.Ordinal) + 2;
-        File.WriteAllText(level, text[..at] + "\"hands\": " + handsJson + "," + text[end..]);
+        var json = JsonNode.Parse(File.ReadAllText(level))!.AsObject();
+        json["hands"] = JsonNode.Parse(handsJson);
+        File.WriteAllText(level, json.ToJsonString());
         return content;
     }
 
