@@ -1,8 +1,8 @@
 using CastleDefense.Economy;
 using CastleDefense.Tests.Support;
-using static CastleDefense.Tests.Match.MatchFixture;
+using static CastleDefense.Tests.Support.MatchFixture;
 
-namespace CastleDefense.Tests.Match;
+namespace CastleDefense.Tests.Level;
 
 /// <summary>The referee turns the remaining count and the castle's fall into one outcome.</summary>
 public class OutcomeTests

@@ -5,7 +5,7 @@ using CastleDefense.HandAttacks;
 using CastleDefense.Platform;
 using CastleDefense.Tests.Support;
 
-namespace CastleDefense.Tests.Hands;
+namespace CastleDefense.Tests.HandAttacks;
 
 /// <summary>Hands in the level files: how they are checked and where the scene puts them.</summary>
 public class HandContentTests

@@ -2,7 +2,7 @@ using System.Text.Json.Nodes;
 using CastleDefense.Content;
 using CastleDefense.Tests.Support;
 
-namespace CastleDefense.Tests.Match;
+namespace CastleDefense.Tests.Content;
 
 /// <summary>A level file that would break the match is rejected at load, naming the file, the field and the problem.</summary>
 public class LevelFileTests

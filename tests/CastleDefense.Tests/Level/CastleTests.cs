@@ -4,9 +4,9 @@ using CastleDefense.Enemies;
 using CastleDefense.Level;
 using CastleDefense.Platform;
 using CastleDefense.Tests.Support;
-using static CastleDefense.Tests.Match.MatchFixture;
+using static CastleDefense.Tests.Support.MatchFixture;
 
-namespace CastleDefense.Tests.Match;
+namespace CastleDefense.Tests.Level;
 
 /// <summary>The castle's health, its health bar, the hit rule and the fall.</summary>
 public class CastleTests
