@@ -49,6 +49,7 @@ public class CommandLineTests
         { "trace over the progress", new[] { "--trace", "progress.json" } },
         { "screenshot over the backup", new[] { "--screenshot", "progress.json.bak" } },
         { "folder in place of the temporary file", new[] { "progress.json.tmp", "is a folder" } },
+        { "folder in place of the backup", new[] { "progress.json.bak", "is a folder" } },
         { "folder in place of the settings", new[] { "settings.json", "is a folder" } },
         { "folder in place of the log", new[] { "castledefense.log", "is a folder" } },
     };
@@ -117,6 +118,11 @@ public class CommandLineTests
                 break;
             case "screenshot over the backup": args.AddRange(new[] { "--screenshot", store.BackupPath! }); args.Remove("--headless"); expected = ExitCodes.Usage; break;
             case "folder in place of the temporary file": Directory.CreateDirectory(store.FilePath + ".tmp"); expected = ExitCodes.SaveFolder; break;
+            case "folder in place of the backup":
+                File.Delete(store.BackupPath!);
+                Directory.CreateDirectory(store.BackupPath!);
+                expected = ExitCodes.SaveFolder;
+                break;
             case "folder in place of the settings": Directory.CreateDirectory(Path.Combine(saves, "settings.json")); expected = ExitCodes.SaveFolder; break;
             case "folder in place of the log": Directory.CreateDirectory(Path.Combine(saves, "castledefense.log")); expected = ExitCodes.SaveFolder; break;
         }

@@ -1,3 +1,4 @@
+using CastleDefense.Desktop;
 using CastleDefense.Platform;
 using CastleDefense.Tests.Support;
 using Raylib_cs;
@@ -53,5 +54,19 @@ public sealed class ExecutableWindowTests
         {
             Raylib.UnloadImage(image);
         }
+    }
+
+    [WindowFact]
+    public void AScreenshotThatCannotBeWrittenEndsTheRunWithItsOwnCodeAndOneLine()
+    {
+        Assert.Null(_display.Problem);
+        using var dir = new TempDir();
+        File.WriteAllText(dir.File("a-file"), "");
+        string shot = Path.Combine(dir.File("a-file"), "shot.png");     // its folder cannot be made
+        var r = Executable.Run(new[] { "--save-dir", dir.File("saves"), "--frames", "5", "--screenshot", shot, "--seed", "1" });
+        Assert.Equal(ExitCodes.OutputFailed, r.ExitCode);
+        Assert.DoesNotContain("   at ", r.Stderr);
+        Assert.Single(r.Stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries), l => l.Contains("The screenshot could not be written to " + shot, StringComparison.Ordinal));
+        Assert.False(File.Exists(shot));
     }
 }
