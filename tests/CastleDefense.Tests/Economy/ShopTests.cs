@@ -136,6 +136,23 @@ public class ShopTests
     }
 
     [Fact]
+    public void AnEditedSaveNearTheLargestWholeNumbersBuysWithoutAnyNumberTurningNegative()
+    {
+        // Coins, price and charges edited to the top of the range: each stops there instead of wrapping round.
+        var store = Coins(int.MaxValue);
+        store.SetInt("requiredGoldforBoulder", int.MaxValue / 2 + 10);
+        store.SetInt("boulderMaxCharges", int.MaxValue - 2);
+        store.SetInt("boulderUpgradeLevel", 2);
+        using var t = new TestGame(store: store, startScene: Field.Level);
+        t.Step();
+        t.Click("BoulderUpgradeBuy");
+        Assert.Equal(int.MaxValue - (int.MaxValue / 2 + 10), t.Store.GetInt("TOTALCOIN"));
+        Assert.Equal(int.MaxValue, t.Store.GetInt("requiredGoldforBoulder"));
+        Assert.Equal(int.MaxValue, t.Store.GetInt("boulderMaxCharges"));
+        Assert.Equal(3, t.Store.GetInt("boulderUpgradeLevel"));
+    }
+
+    [Fact]
     public void TwoBoulderPurchasesCostFourHundredThenEightHundredAndTheLauncherShowsTheNewChargesEachTime()
     {
         using var t = new TestGame(store: Coins(1300), startScene: Field.Level);

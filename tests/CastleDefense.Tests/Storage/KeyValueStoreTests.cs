@@ -281,4 +281,16 @@ public class KeyValueStoreTests
         Assert.Equal(before.Keys.Order(), after.Keys.Order());
         foreach (var (f, bytes) in before) Assert.Equal(bytes, after[f]);
     }
+
+    [Theory]
+    [InlineData("progress.json")]
+    [InlineData("progress.json.bak")]
+    [InlineData("progress.json.tmp")]
+    public void AFolderWhereAFileOfTheStoreBelongsIsReportedNamingIt(string name)
+    {
+        using var dir = new TempDir();
+        Directory.CreateDirectory(Path.Combine(dir.Path, name));
+        var e = Assert.Throws<StoreFolderException>(() => KeyValueStore.Open(dir.Path));
+        Assert.Equal($"save folder {dir.Path}: {name} is a folder, not a file", e.Message);
+    }
 }
