@@ -20,6 +20,11 @@ public class LevelFileTests
         { "no spawn point", "spawnPoints", "must list at least one spawn point" },
         { "giant without a route", "giants.list[0].route", "is missing" },
         { "spawn point off the field", "spawnPoints[1]", "(45, 0, -4) lies off the 60×60 field" },
+        { "spawn point walled in by stands", "spawnPoints[1]", "the castle cannot be reached from (20, 0, 20): the castle and the stands wall it in" },
+        { "spawn point inside a stand", "spawnPoints[0]", "(10.39, 0, -6) lies inside the castle or a stand, where no soldier can stand" },
+        { "spawn point inside the castle", "spawnPoints[0]", "(1, 0, 1) lies inside the castle or a stand, where no soldier can stand" },
+        { "giant route over the edge", "giants.list[0].route[1]", "the giant's route leaves the 60×60 field at (29.8, 0, -6)" },
+        { "giant starting on the edge", "giants.list[0].start", "(-30, 0, -26) puts the giant's body over the field's edge" },
         // Values the reader's types accept but the game cannot survive: the physics engine breaks on huge
         // heights and boxes, thousands of stands take minutes to build, soldiers spawned in the air never arrive.
         { "launch point far up", "launchPoint", "(0, 1E+20, 10) must lie at a height from 0 to 200" },
@@ -44,6 +49,20 @@ public class LevelFileTests
             case "no spawn point": level["spawnPoints"] = new JsonArray(); break;
             case "giant without a route": level["giants"]!["list"]![0]!.AsObject().Remove("route"); break;
             case "spawn point off the field": level["spawnPoints"]![1] = new JsonArray(45, 0, -4); break;
+            case "spawn point walled in by stands":
+                // A ring of stands close enough to touch around a camp in the corner.
+                level["spawnPoints"]![1] = new JsonArray(20, 0, 20);
+                var stands = level["stands"]!.AsArray();
+                for (int i = 0; i < 12; i++)
+                {
+                    double a = i * Math.PI / 6;
+                    stands.Add(new JsonArray(Math.Round(20 + 3 * Math.Cos(a), 2), 0, Math.Round(20 + 3 * Math.Sin(a), 2)));
+                }
+                break;
+            case "spawn point inside a stand": level["spawnPoints"]![0] = level["stands"]![0]!.DeepClone(); break;
+            case "spawn point inside the castle": level["spawnPoints"]![0] = new JsonArray(1, 0, 1); break;
+            case "giant route over the edge": level["giants"]!["list"]![0]!["route"]![1] = new JsonArray(29.8, 0, -6); break;
+            case "giant starting on the edge": level["giants"]!["list"]![0]!["start"] = new JsonArray(-30, 0, -26); break;
             case "launch point far up": level["launchPoint"] = new JsonArray(0, 1e20, 10); break;
             case "castle far up": level["castle"]!["position"] = new JsonArray(0, 1e20, 0); break;
             case "spawn point in the air": level["spawnPoints"]![0] = new JsonArray(0, 1e30, -26); break;

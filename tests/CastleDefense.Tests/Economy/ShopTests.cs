@@ -127,7 +127,8 @@ public class ShopTests
             t.Click(BuyName(a));
             Assert.Single(t.EventsOf("click"));                        // the press reached the shop ...
             Assert.Empty(t.EventsOf("store"));                         // ... which changed nothing
-            Assert.Empty(t.EventsOf("sound"));
+            Assert.Single(t.EventsOf("sound"));                        // the refusal is heard, not the purchase cue
+            Assert.Equal(1, t.Sounds("notEnoughCoinsSound"));
             Assert.Empty(t.EventsOf("haptic"));
             Assert.Equal((price - 1).ToString(), t.Label("CoinCount"));
             Assert.Equal(price.ToString(), t.Label(a + "UpgradePrice"));
@@ -367,7 +368,7 @@ public class ShopTests
         t.StepSeconds(3);
         Assert.False(Spawner.isStartSpawn);
         Assert.Equal(0, Spawner.spawnCount);
-        Assert.Equal(16, Spawner.count);                    // the whole wave is still to come
+        Assert.Equal(t.Content.Level(Field.Level).Wave.TotalCount, Spawner.count);   // the whole wave is still to come
 
         t.Hold(new Vector2(60, 420));                       // the closing touch
         double closedAt = t.Game.Clock.Time;

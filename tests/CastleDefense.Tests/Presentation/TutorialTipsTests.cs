@@ -100,7 +100,11 @@ public class TutorialTipsTests
     public void TheChargesTipComesWhenAnAbilityFirstRunsLowAndTheGiantsTipWhenTheFirstGiantWalksIn()
     {
         using var dir = new TempDir();
-        using var t = OpenOn(dir.Path, 5, l => l with { Shop = CastleDefense.Content.ShopMode.None, Hands = Array.Empty<CastleDefense.Content.HandSetup>() });
+        using var t = OpenOn(dir.Path, 5, l => l with
+        {
+            Shop = CastleDefense.Content.ShopMode.None, Hands = Array.Empty<CastleDefense.Content.HandSetup>(),
+            Thunder = l.Thunder with { Charges = 4 },
+        });
         Assert.Empty(Watch(t, TutorialTips.QuietStart + 0.5));
 
         // Four thunder charges: the first shot leaves three, the second two.
