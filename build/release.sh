@@ -51,11 +51,24 @@ else:
 PY
 }
 
+# The notices of the code Jitter2 includes come from its package, in full, after the project's own list.
+dotnet restore src/CastleDefense/CastleDefense.csproj -nologo -v quiet
+packages="$(dotnet nuget locals global-packages --list | sed -e 's/^global-packages: *//')"
+jitter_version="$(sed -n 's/.*PackageVersion Include="Jitter2" Version="\([^"]*\)".*/\1/p' Directory.Packages.props)"
+jitter="$packages/jitter2/$jitter_version"
+[ -f "$jitter/LICENSE" ] && [ -f "$jitter/THIRD-PARTY-NOTICES.txt" ] || { echo "release: Jitter2's licence files are not in $jitter (restore first)" >&2; exit 1; }
+
 # Writes the files every archive carries next to the game.
 add_documents() {
   local dest="$1"
   cp LICENSE "$dest/LICENSE.txt"
-  cp THIRD-PARTY-NOTICES.txt "$dest/THIRD-PARTY-NOTICES.txt"
+  {
+    cat THIRD-PARTY-NOTICES.txt
+    printf '\n\nJitter2 %s: its licence and notices, as its package ships them\n%s\n\n' "$jitter_version" "------------------------------------------------------------"
+    cat "$jitter/LICENSE"
+    printf '\n\n'
+    cat "$jitter/THIRD-PARTY-NOTICES.txt"
+  } > "$dest/THIRD-PARTY-NOTICES.txt"
   sed -e "s/@VERSION@/$version/" build/package/README.txt > "$dest/README.txt"
 }
 

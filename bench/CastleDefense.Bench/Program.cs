@@ -13,6 +13,8 @@ public static class Program
         new LateWaveWindowBench(),
         new NavigationBench(),
         new SoakBench(),
+        new CampaignBench(),
+        new FlightBench(),
         new StartupBench(),
     };
 

@@ -8,9 +8,15 @@ namespace CastleDefense.Desktop;
 /// panels and buttons are shown, where soldiers stand) and answers with taps on the HUD's buttons and on the
 /// field. It buys upgrades it can afford, closes the shop, picks an ability with charges left, aims where
 /// soldiers are densest, and goes on to the next level after a victory or retries after a defeat.
+/// The expert style sees everything at once and aims true; the human style plays as a person does: it
+/// notices a crowd only after a moment, its aim strays, it fires at most once a second and it buys the
+/// cheapest upgrade it can afford first.
 /// </summary>
 public sealed class AutoPlayer
 {
+    /// <summary>How the player plays: the sure-handed expert (the default) or a person's pace and aim.</summary>
+    public enum PlayStyle { Expert, Human }
+
     private static readonly string[] AbilityButtons = { "BoulderButton", "FireBallButton", "ThunderButton", "ArrowButton" };
     private static readonly string[] UpgradeButtons = { "BoulderUpgradeBuy", "FireBallUpgradeBuy", "ThunderUpgradeBuy", "ArrowUpgradeBuy" };
     private const int GridCell = 3;
@@ -22,12 +28,50 @@ public sealed class AutoPlayer
     private double _nextShot;     // game time: shots wait for the last one to land
     private int _lastScene = -1;
     private int _abilityIndex;
+    private Random? _hand;
+    private (Vector3 Point, double At)? _seen;   // human: the crowd it has noticed and when
+
+    public AutoPlayer() { }
+
+    /// <summary>A player of the given style; <paramref name="seed"/> drives the human's stray aim.</summary>
+    public AutoPlayer(PlayStyle style, int seed = 0)
+    {
+        Style = style;
+        if (style == PlayStyle.Human)
+        {
+            ShotInterval = 1.0;
+            Lead = 0.2f;   // a person leads a walking crowd a little, far less than it walks before the blast
+            _hand = new Random(seed);
+        }
+    }
+
+    public PlayStyle Style { get; } = PlayStyle.Expert;
 
     /// <summary>Seconds of game time between two shots.</summary>
     public double ShotInterval { get; init; } = 1.1;
 
     /// <summary>How far ahead of the walking soldiers a shot aims, in seconds of their walk.</summary>
-    public float Lead { get; init; } = 1.5f;
+    public float Lead { get; init; } = 0.6f;
+
+    /// <summary>Human style: seconds from seeing a crowd to the click at where it was seen.</summary>
+    public double ReactionTime { get; init; } = 0.4;
+
+    /// <summary>Human style: the largest distance, in metres, between the aimed point and where the click lands.</summary>
+    public float AimError { get; init; } = 1f;
+
+    /// <summary>False for a player who never spends a coin in the shop.</summary>
+    public bool BuysUpgrades { get; init; } = true;
+
+    /// <summary>The style named on the command line: "expert" or "human".</summary>
+    public static bool TryParseStyle(string name, out PlayStyle style)
+    {
+        switch (name)
+        {
+            case "expert": style = PlayStyle.Expert; return true;
+            case "human": style = PlayStyle.Human; return true;
+            default: style = PlayStyle.Expert; return false;
+        }
+    }
 
     /// <summary>Levels the player has won and lost so far.</summary>
     public int Victories { get; private set; }
@@ -46,6 +90,7 @@ public sealed class AutoPlayer
             _lastScene = game.SceneManager.ActiveBuildIndex;
             _nextAction = game.Clock.RealTime + 0.3;
             _nextShot = 0;
+            _seen = null;
             return;
         }
         if (game.Clock.RealTime < _nextAction) return;
@@ -59,12 +104,7 @@ public sealed class AutoPlayer
 
         if (Shown(game, "UpgradeMenu"))
         {
-            foreach (var name in UpgradeButtons)
-            {
-                var buy = Button(game, name);
-                var hand = game.Scene.FindByName(name.Replace("Buy", "HandIndicator"));
-                if (buy is { Interactable: true } && hand is { ActiveInHierarchy: true }) { Tap(game, buy.Rect.Center, frame, 0.2); return; }
-            }
+            if (BuysUpgrades && Affordable(game) is { } buy) { Tap(game, buy.Rect.Center, frame, 0.2); return; }
             Tap(game, FieldPoint(game), frame, 0.3);
             return;
         }
@@ -72,7 +112,14 @@ public sealed class AutoPlayer
         // The battle: keep an ability with charges selected and fire it at the thickest crowd.
         if (game.Clock.Time < _nextShot) return;
         var target = DensestSoldiers(game);
-        if (target == null) { _nextAction = game.Clock.RealTime + 0.25; return; }
+        if (target == null) { _seen = null; _nextAction = game.Clock.RealTime + 0.25; return; }
+        if (Style == PlayStyle.Human)
+        {
+            // A person clicks where the crowd was when it caught the eye, a moment ago, and misses by up to a metre.
+            if (_seen is not { } seen) { _seen = (target.Value, game.Clock.Time); return; }
+            if (game.Clock.Time < seen.At + ReactionTime) return;
+            target = seen.Point + Stray();
+        }
         UiButton? chosen = null;
         for (int i = 0; i < AbilityButtons.Length; i++)
         {
@@ -86,10 +133,37 @@ public sealed class AutoPlayer
         if (cam == null) return;
         var screen = cam.WorldToScreenPoint(target.Value);
         var at = new Vector2(screen.X, screen.Y);
-        if (screen.Z <= 0 || game.Ui.HitTest(at) != null) { _nextAction = game.Clock.RealTime + 0.2; return; }
+        if (screen.Z <= 0 || game.Ui.HitTest(at) != null) { _seen = null; _nextAction = game.Clock.RealTime + 0.2; return; }
         Tap(game, at, frame, 0.1);
         _nextShot = game.Clock.Time + ShotInterval;
+        _seen = null;
         _abilityIndex = (_abilityIndex + 1) % AbilityButtons.Length;
+    }
+
+    /// <summary>The purchase to make next, or null: the expert takes the first it can afford in its fixed
+    /// order, the human the cheapest price it can afford, so every ability grows in turn.</summary>
+    private UiButton? Affordable(Game game)
+    {
+        UiButton? pick = null;
+        int pickPrice = int.MaxValue;
+        foreach (var name in UpgradeButtons)
+        {
+            var buy = Button(game, name);
+            var hand = game.Scene.FindByName(name.Replace("Buy", "HandIndicator"));
+            if (buy is not { Interactable: true } || hand is not { ActiveInHierarchy: true }) continue;
+            if (Style == PlayStyle.Expert) return buy;
+            int price = game.Scene.FindByName(name.Replace("Buy", "Price"))?.Get<UiLabel>() is { } label
+                && int.TryParse(label.Text, out int p) ? p : int.MaxValue - 1;
+            if (price < pickPrice) { pick = buy; pickPrice = price; }
+        }
+        return pick;
+    }
+
+    /// <summary>A point within <see cref="AimError"/> of the origin on the ground, evenly over the disc.</summary>
+    private Vector3 Stray()
+    {
+        double a = _hand!.NextDouble() * 2 * Math.PI, r = AimError * Math.Sqrt(_hand.NextDouble());
+        return new Vector3((float)(r * Math.Cos(a)), 0, (float)(r * Math.Sin(a)));
     }
 
     private static bool Shown(Game game, string name) => game.Scene.FindByName(name) is { ActiveInHierarchy: true };

@@ -67,7 +67,7 @@ public static class CommandLine
             int code;
             try
             {
-                var player = options.AutoPlay ? new AutoPlayer() : null;
+                var player = options.AutoPlay ? new AutoPlayer(options.AutoPlayStyle, options.Seed) : null;
                 Action<Game>? feed = script != null ? script.Feed : player != null ? player.Feed : null;
                 code = options.Headless ? RunHeadless(session, options, script, feed) : RunWindow(session, options, feed);
             }

@@ -23,9 +23,6 @@ public sealed class ConsoleWithoutFailures : TextWriter
 
     public override System.Text.Encoding Encoding => _inner.Encoding;
 
-    /// <summary>A write failed, and nothing has been written since.</summary>
-    public bool Closed => _closed;
-
     private bool Failed(Exception e)
     {
         if (e is not (IOException or UnauthorizedAccessException or ObjectDisposedException)) return false;

@@ -31,6 +31,8 @@ public sealed record RunOptions
     public bool Help { get; init; }
     public bool Version { get; init; }
     public bool AutoPlay { get; init; }
+    /// <summary>The autoplayer's style: "--autoplay" alone and "--autoplay expert" give the expert.</summary>
+    public AutoPlayer.PlayStyle AutoPlayStyle { get; init; }
     /// <summary>Read the saved progress but write nothing in the save folder (and take no lock on it).</summary>
     public bool NoSave { get; init; }
     /// <summary>Write debug lines to the log file too.</summary>
@@ -52,7 +54,9 @@ public sealed record RunOptions
           --frames N           stop after N frames
           --seconds S          stop after S seconds of run time (headless default: 10)
           --script FILE        feed timed input from FILE instead of the mouse and keyboard
-          --autoplay           let the game play itself through the same taps and clicks a player gives
+          --autoplay [STYLE]   let the game play itself through the same taps and clicks a player gives;
+                               STYLE is expert (the default: quick, true aim) or human (a person's
+                               reaction, aim and pace)
           --no-save            read the saved progress but write nothing in the save folder
                                (lets a second copy run while another plays on the same folder)
           --log-debug          write debug lines to the log file too
@@ -113,7 +117,15 @@ public sealed record RunOptions
                     break;
                 }
                 case "--script": o = o with { ScriptPath = PathValue() }; break;
-                case "--autoplay": o = o with { AutoPlay = true }; break;
+                case "--autoplay":
+                {
+                    var style = AutoPlayer.PlayStyle.Expert;
+                    if (i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal)
+                        && !AutoPlayer.TryParseStyle(args[++i], out style))
+                        throw new UsageException($"option --autoplay: '{Shown(args[i])}' is not a style (expert or human)");
+                    o = o with { AutoPlay = true, AutoPlayStyle = style };
+                    break;
+                }
                 case "--no-save": o = o with { NoSave = true }; break;
                 case "--log-debug": o = o with { LogDebug = true }; break;
                 case "--trace": o = o with { TracePath = PathValue() }; break;

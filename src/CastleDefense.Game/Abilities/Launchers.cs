@@ -177,6 +177,8 @@ public sealed class FireBallController : Component, ILauncher
 
     public bool isShooting;
     public Template? fireBallPrefab;
+    /// <summary>The level's fixed flight rate of every fireball (a share of the remaining way per second).</summary>
+    public float flightRate = Abilities.FireBall.FlightRate;
     public SceneObject? fireBallGameObject;
     public Vector3 rayHitPos;
     public SceneObject? thunderPoint;

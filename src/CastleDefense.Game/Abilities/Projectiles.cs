@@ -172,10 +172,25 @@ public sealed class Arrows : Component, IProjectile
     SceneObject IProjectile.Moving => Owner;
     RigidBody? IProjectile.Body { get => null; set { } }
     void IProjectile.ShowSize() { for (int i = 0; i < arrowLevel && i < arrowSizeOrder.Length; i++) arrowSizeOrder[i].SetActive(true); }
-    void IProjectile.Fly(float dt)
+    void IProjectile.Fly(float dt) => Owner.Position = FlightStep(Owner.Position, rayHitPos, ref velocity, dt);
+
+    /// <summary>A critically damped spring that settles on the target; the loaded speed does not take part.</summary>
+    private static Vector3 FlightStep(Vector3 at, Vector3 target, ref Vector3 velocity, float dt) =>
+        VectorMath.SmoothDamp(at, target, ref velocity, 13f * dt, dt);
+
+    /// <summary>Where an arrow shot from <paramref name="from"/> at <paramref name="target"/> blasts, flown with
+    /// frames of <paramref name="dt"/>: it impacts short of the target, on its path, once it has come within 2.</summary>
+    public static Vector3 BlastPoint(Vector3 from, Vector3 target, float dt)
     {
-        // A critically damped spring that settles on the target; the loaded speed does not take part.
-        Owner.Position = VectorMath.SmoothDamp(Owner.Position, rayHitPos, ref velocity, 13f * dt, dt);
+        var at = from;
+        var velocity = Vector3.Zero;
+        for (int i = 0; i < 600 && dt > 0f; i++)
+        {
+            float d = Vector3.Distance(at, target);
+            at = FlightStep(at, target, ref velocity, dt);
+            if (d <= 2f) break;
+        }
+        return at;
     }
     void IProjectile.Impact()
     {
@@ -241,7 +256,8 @@ public sealed class FireBall : Component, IProjectile
     public RigidBody? thisRb;
     public bool isHit;
 
-    /// <summary>The fireball always covers this share of the remaining way per second; upgrades of its speed do not change its flight.</summary>
+    /// <summary>The share of the remaining way a fireball covers per second when its level gives no rate of its own;
+    /// upgrades of its speed never change its flight.</summary>
     public const float FlightRate = 3f;
 
     protected override void OnFirstFrame() { thisRb = Get<RigidBody>(); SetupPower(); }
@@ -262,7 +278,7 @@ public sealed class FireBall : Component, IProjectile
     SceneObject IProjectile.Moving => Owner;
     RigidBody? IProjectile.Body { get => thisRb; set => thisRb = value; }
     void IProjectile.ShowSize() => SizeVariants.ShowOne(fireBallSizeOrder, fireBallLevel);
-    void IProjectile.Fly(float dt) => ProjectileRules.Share(Owner, rayHitPos, FlightRate, dt);
+    void IProjectile.Fly(float dt) => ProjectileRules.Share(Owner, rayHitPos, FireBallController.instance?.flightRate ?? FlightRate, dt);
     void IProjectile.Impact() => ProjectileRules.StandardImpact(this, this, crackEffect);
     void IProjectile.AfterBlast() { ProjectileRules.KnockOn(this, thisRb); Game.Scene.Remove(Owner, 5f); }
 }

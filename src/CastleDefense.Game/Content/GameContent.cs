@@ -110,6 +110,8 @@ public sealed record LevelDefinition
     public AbilityStart Boulder { get; init; } = new(26, 3.0f, 2.5f, 8, 1);
     public AbilityStart FireBall { get; init; } = new(22, 3.5f, 3, 6, 1);
     public AbilityStart Thunder { get; init; } = new(30, 4.0f, 4, 4, 1);
+    /// <summary>The fireball's fixed flight rate, a share of the remaining way per second (not changed by upgrades).</summary>
+    public float FireBallFlightRate { get; init; } = Abilities.FireBall.FlightRate;
 
     /// <summary>What a level has where its file says nothing.</summary>
     private static readonly LevelDefinition Defaults = new() { File = "", BuildIndex = 0 };
@@ -206,11 +208,13 @@ public sealed record LevelDefinition
         };
 
         var a = f.Object("abilities")!;
+        float fireBallRate = Abilities.FireBall.FlightRate;
         AbilityStart Ability(string name)
         {
             var x = a.Object(name)!;
             var s = new AbilityStart(x.Number("power", min: 0, max: 10000), x.Number("radius", min: 0, max: 50), x.Number("speed", min: 0, max: 100),
                 x.Int("charges", min: 0, max: 999), x.Int("level", 1, min: 1, max: 5));
+            if (name == "fireBall") fireBallRate = x.Number("flightRate", Abilities.FireBall.FlightRate, min: 0.1f, max: 60);
             x.RejectUnknown();
             return s;
         }
@@ -239,10 +243,12 @@ public sealed record LevelDefinition
             Boulder = Ability("boulder"),
             FireBall = Ability("fireBall"),
             Thunder = Ability("thunder"),
+            FireBallFlightRate = fireBallRate,
         };
         a.RejectUnknown();
         f.RejectUnknown();
         LevelLimits.Check(def);
+        LevelReachability.Check(def);
         return def;
     }
 }

@@ -51,8 +51,8 @@ public static class Hud
     public static readonly Rgba StarDim = new(80, 84, 100);
 
     public sealed record AbilityButton(UiButton Button, UiLabel Charges, SceneObject[] Stars);
-    public sealed record ShopColumn(UiButton Buy, SceneObject[] Stars, UiLabel Price, SceneObject HandIndicator);
-    public sealed record ShopWidgets(SceneObject Menu, ShopColumn Arrow, ShopColumn Boulder, ShopColumn FireBall, ShopColumn Thunder);
+    public sealed record ShopColumn(UiButton Buy, SceneObject[] Stars, UiLabel Price, SceneObject HandIndicator, UiLabel NextLevel);
+    public sealed record ShopWidgets(SceneObject Menu, ShopColumn Arrow, ShopColumn Boulder, ShopColumn FireBall, ShopColumn Thunder, UiLabel Notice);
 
     public static Widgets Build(Game game)
     {
@@ -175,38 +175,45 @@ public static class Hud
 
     private static ShopWidgets Shop(Game game, SceneObject canvas)
     {
-        var menu = Panel(game, canvas, "UpgradeMenu", new Vector2(640, 330), new Vector2(900, 420), new Rgba(20, 24, 36, 235), new Vector2(0.5f, 0.5f));
+        var menu = Panel(game, canvas, "UpgradeMenu", new Vector2(640, 330), new Vector2(900, 530), new Rgba(20, 24, 36, 235), new Vector2(0.5f, 0.5f));
         menu.Outline = Gold;
         menu.Roundness = 0.1f;
-        Label(game, menu.Owner, "UpgradeTitle", "UPGRADES", new Vector2(0, -175), new Vector2(600, 56), 40).Color = new Rgba(255, 220, 90);
-        Label(game, menu.Owner, "UpgradeHint", "Click the field to start the battle", new Vector2(0, 180), new Vector2(700, 36), 24).Color = new Rgba(220, 226, 240);
+        Label(game, menu.Owner, "UpgradeTitle", "UPGRADES", new Vector2(0, -232), new Vector2(600, 52), 40).Color = new Rgba(255, 220, 90);
+        Label(game, menu.Owner, "UpgradeHint", "Click the field to start the battle", new Vector2(0, 235), new Vector2(700, 36), 24).Color = new Rgba(220, 226, 240);
+        // A refused purchase says so here, for a moment.
+        var notice = Label(game, menu.Owner, "NotEnoughCoins", "", new Vector2(0, -188), new Vector2(700, 32), 24);
+        notice.Color = new Rgba(255, 120, 100);
+        notice.Owner.SetActive(false);
         ShopColumn Column(string name, string title, string icon, float x)
         {
-            var card = Panel(game, menu.Owner, name + "Card", new Vector2(x, 10), new Vector2(200, 290), new Rgba(44, 50, 70, 240), Vector2.Zero);
-            Label(game, card.Owner, name + "Title", title, new Vector2(0, -120), new Vector2(190, 32), 24);
-            Icon(game, card.Owner, name + "Icon", icon, new Vector2(0, -62), new Vector2(64, 64), Gold);
+            var card = Panel(game, menu.Owner, name + "Card", new Vector2(x, 20), new Vector2(200, 360), new Rgba(44, 50, 70, 240), Vector2.Zero);
+            Label(game, card.Owner, name + "Title", title, new Vector2(0, -155), new Vector2(190, 32), 24);
+            Icon(game, card.Owner, name + "Icon", icon, new Vector2(0, -104), new Vector2(60, 60), Gold);
             var starRow = game.Scene.Create(name + "Stars", card.Owner);
             var stars = new SceneObject[5];
             for (int i = 0; i < 5; i++)
             {
-                var s = Icon(game, starRow, $"{name}Star{i + 1}", Icons.Star, new Vector2(-56 + i * 28, -6), new Vector2(24, 24), new Rgba(255, 230, 80));
+                var s = Icon(game, starRow, $"{name}Star{i + 1}", Icons.Star, new Vector2(-56 + i * 28, -56), new Vector2(24, 24), new Rgba(255, 230, 80));
                 s.Owner.SetActive(false);
                 stars[i] = s.Owner;
             }
-            var buy = Button(game, card.Owner, name + "Buy", new Vector2(0, 70), new Vector2(170, 64), Vector2.Zero, Gold);
+            // What the next purchase gives: one value a line.
+            var next = Label(game, card.Owner, name + "NextLevel", "", new Vector2(0, 14), new Vector2(190, 100), 15);
+            next.Color = new Rgba(200, 214, 235);
+            var buy = Button(game, card.Owner, name + "Buy", new Vector2(0, 110), new Vector2(170, 60), Vector2.Zero, Gold);
             Icon(game, buy.Owner, name + "PriceIcon", Icons.Coin, new Vector2(-54, 0), new Vector2(30, 30), new Rgba(255, 210, 60));
             var price = Label(game, buy.Owner, name + "Price", "0", new Vector2(16, 0), new Vector2(110, 50), 28);
             price.Color = Ink;
-            var hand = Icon(game, card.Owner, name + "HandIndicator", Icons.Hand, new Vector2(62, 116), new Vector2(44, 44), Rgba.White);
+            var hand = Icon(game, card.Owner, name + "HandIndicator", Icons.Hand, new Vector2(62, 154), new Vector2(44, 44), Rgba.White);
             hand.Owner.SetActive(false);
-            return new ShopColumn(buy, stars, price, hand.Owner);
+            return new ShopColumn(buy, stars, price, hand.Owner, next);
         }
         var arrow = Column("ArrowUpgrade", "ARROW", Icons.Arrow, -330);
         var boulder = Column("BoulderUpgrade", "BOULDER", Icons.Boulder, -110);
         var fireBall = Column("FireBallUpgrade", "FIREBALL", Icons.FireBall, 110);
         var thunder = Column("ThunderUpgrade", "THUNDER", Icons.Thunder, 330);
         menu.Owner.SetActive(false);
-        return new ShopWidgets(menu.Owner, arrow, boulder, fireBall, thunder);
+        return new ShopWidgets(menu.Owner, arrow, boulder, fireBall, thunder, notice);
     }
 
     // ---------- widget helpers ----------

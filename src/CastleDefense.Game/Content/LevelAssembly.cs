@@ -57,7 +57,7 @@ public static class LevelAssembly
         };
         var arrow = new ArrowController { arrowPrefab = Templates.Arrow, levelStars = w.Arrow.Stars, arrowCharges = w.Arrow.Charges };
         var boulder = new BoulderController { boulderPrefab = Templates.Boulder, levelStars = w.Boulder.Stars, boulderCharges = w.Boulder.Charges };
-        var fireBall = new FireBallController { fireBallPrefab = Templates.FireBallShot, levelStars = w.FireBall.Stars, fireBallCharges = w.FireBall.Charges };
+        var fireBall = new FireBallController { fireBallPrefab = Templates.FireBallShot, flightRate = def.FireBallFlightRate, levelStars = w.FireBall.Stars, fireBallCharges = w.FireBall.Charges };
         var thunder = new ThunderController { thunderPrefab = Templates.ThunderBolt, levelStars = w.Thunder.Stars, thunderCharges = w.Thunder.Charges };
         hudObject.Add(arrow); hudObject.Add(boulder); hudObject.Add(fireBall); hudObject.Add(thunder);
         hudObject.Add(hud);
@@ -101,6 +101,17 @@ public static class LevelAssembly
         upgrades.fireBall = new Upgrades.FireBall { fireBallBtn = shop.FireBall.Buy, upgradeStars = shop.FireBall.Stars, requiredGoldText = shop.FireBall.Price, handIndicator = shop.FireBall.HandIndicator };
         upgrades.thunder = new Upgrades.Thunder { thunderBtn = shop.Thunder.Buy, upgradeStars = shop.Thunder.Stars, requiredGoldText = shop.Thunder.Price, handIndicator = shop.Thunder.HandIndicator };
         upgradesObject.Add(upgrades);
+        // The notice hears a press before the purchase does, so it sees the coins the purchase will test.
+        var notice = upgradesObject.Add(new ShopNotice
+        {
+            notice = shop.Notice,
+            prices = new UiLabel?[] { shop.Arrow.Price, shop.Boulder.Price, shop.FireBall.Price, shop.Thunder.Price },
+            nextLevel = new UiLabel?[] { shop.Arrow.NextLevel, shop.Boulder.NextLevel, shop.FireBall.NextLevel, shop.Thunder.NextLevel },
+        });
+        shop.Arrow.Buy.Clicked += () => notice.Pressed(ShopNotice.Path.Arrow);
+        shop.Boulder.Buy.Clicked += () => notice.Pressed(ShopNotice.Path.Boulder);
+        shop.FireBall.Buy.Clicked += () => notice.Pressed(ShopNotice.Path.FireBall);
+        shop.Thunder.Buy.Clicked += () => notice.Pressed(ShopNotice.Path.Thunder);
         shop.Arrow.Buy.Clicked += upgrades.ArrowUpgrade;
         shop.Boulder.Buy.Clicked += upgrades.BoulderUpgrade;
         shop.FireBall.Buy.Clicked += upgrades.FireBallUpgrade;

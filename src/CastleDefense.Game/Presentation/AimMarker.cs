@@ -42,8 +42,23 @@ public sealed class AimMarker : Component
             return;
         }
         if (!ring.ActiveSelf) ring.SetActive(true);
-        ring.Position = hit.Point + new Vector3(0, 0.04f, 0);
+        var centre = hit.Point;
+        if (hud is { isArrowActivated: true } && LaunchPoint() is { } from)
+        {
+            // An arrow blasts short of the point aimed at, on its path: the ring sits under that blast.
+            var blast = Abilities.Arrows.BlastPoint(from, hit.Point, Game.FixedFrameTime);
+            centre = new Vector3(blast.X, hit.Point.Y, blast.Z);
+        }
+        ring.Position = centre + new Vector3(0, 0.04f, 0);
         ring.LocalScale = new Vector3(radius, 1, radius);
+    }
+
+    private SceneObject? _launchPoint;
+
+    private Vector3? LaunchPoint()
+    {
+        _launchPoint ??= Game.Scene.FindByTag("ThunderPoint");
+        return _launchPoint?.Position;
     }
 
     /// <summary>The blast radius a shot of the selected ability would have: the stored radius, else the start value.</summary>

@@ -24,6 +24,9 @@ public sealed class AudioManager : Component
         punchSound, flickSound, swipeSound, castleExplosionSound, enemyAttackSound, enemyHitSound,
         thunderShootSound, fireBallShootSound, thunderHitSound, fireBallHitSound;
 
+    /// <summary>The shop's answer to a purchase the coins do not cover: a short low buzz, unlike every other cue.</summary>
+    public AudioClip? notEnoughCoinsSound;
+
     private enum Tap { None, Before, After }
 
     protected override void OnCreated() => instance = this;
@@ -51,6 +54,7 @@ public sealed class AudioManager : Component
     public void ThunderHit() => Play(mainSource, thunderHitSound, Tap.None, guarded: false);
     public void FireBallShoot() => Play(mainSource, fireBallShootSound, Tap.None, guarded: false);
     public void FireBallHit() => Play(mainSource, fireBallHitSound, Tap.None, guarded: false);
+    public void NotEnoughCoins() => Play(mainSource, notEnoughCoinsSound, Tap.None, guarded: false);
 
     private void Play(AudioSource? source, AudioClip? clip, Tap tap, bool guarded)
     {

@@ -28,6 +28,8 @@ public static class CueSounds
         Add("popUpSound", Sweep(0.13f, 520, 1320, 5), 0.45f);
         Add("startSound", Concat(Sine(0.09f, 659, 4), Sine(0.09f, 880, 4), Mix(Sine(0.25f, 1175, 3), Sine(0.25f, 1760, 4, 0.3f))), 0.5f);
         Add("upgradeSound", Concat(Bell(0.1f, 784), Bell(0.1f, 988), Bell(0.1f, 1175), Bell(0.35f, 1568)), 0.55f);
+        // A refused purchase: two low, dull steps down, over before a second press.
+        Add("notEnoughCoinsSound", Concat(Mix(Sine(0.09f, 233, 3), Sine(0.09f, 466, 5, 0.3f)), Mix(Sine(0.14f, 175, 4), Sine(0.14f, 350, 6, 0.3f))), 0.45f);
         Add("abilityStandSelectSound", Mix(Sweep(0.16f, 300, 620, 5), Noise(0.16f, 3, 60, 0.15f)), 0.45f);
 
         // Coins: two bright bell partials, a short sparkle.

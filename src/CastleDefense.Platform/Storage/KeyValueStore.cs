@@ -350,9 +350,6 @@ public sealed class KeyValueStore
     /// <summary>Writes that could not reach the disk since the store was opened.</summary>
     public int FailedWrites { get; private set; }
 
-    /// <summary>The last write could not reach the disk (the file holds the last good progress).</summary>
-    public bool Failing => _failing;
-
     private bool _failing;
 
     private void Save()

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using System.Text.RegularExpressions;
 using CastleDefense.Desktop;
 using CastleDefense.Platform;
 using CastleDefense.Tests.Support;
@@ -42,12 +43,15 @@ public class CommandLineTests
         { "unwritable save folder", new[] { "not-a-folder", "cannot be written" } },
         { "bad script line", new[] { "script.txt:2", "unknown command 'tapp'" } },
         { "bad script target", new[] { "script.txt:1", "no active UI element named 'NoSuchButton'" } },
+        { "unknown autoplay style", new[] { "--autoplay", "'clever'", "expert or human" } },
+        { "unreachable spawn point", new[] { "level-04.json", "spawnPoints[0]", "inside the castle" } },
         { "script time past the limit", new[] { "script.txt:1", "'1e300' is not a time in seconds" } },
         { "huge script token", new[] { "script.txt:1", "(10485760 characters)" } },
         { "empty save folder name", new[] { "--save-dir", "empty" } },
         { "trace over the progress", new[] { "--trace", "progress.json" } },
         { "screenshot over the backup", new[] { "--screenshot", "progress.json.bak" } },
         { "folder in place of the temporary file", new[] { "progress.json.tmp", "is a folder" } },
+        { "folder in place of the backup", new[] { "progress.json.bak", "is a folder" } },
         { "folder in place of the settings", new[] { "settings.json", "is a folder" } },
         { "folder in place of the log", new[] { "castledefense.log", "is a folder" } },
     };
@@ -92,6 +96,10 @@ public class CommandLineTests
                 args.AddRange(new[] { "--script", script });
                 expected = ExitCodes.Script;
                 break;
+            case "unknown autoplay style": args.AddRange(new[] { "--autoplay", "clever" }); expected = ExitCodes.Usage; break;
+            case "unreachable spawn point":
+                File.WriteAllText(Path.Combine(levels, "level-04.json"), System.Text.RegularExpressions.Regex.Replace(File.ReadAllText(Path.Combine(levels, "level-04.json")), "\"spawnPoints\": \\[\\[[^\\]]*\\]", "\"spawnPoints\": [[1, 0, 1]"));
+                break;
             case "bad script target":
                 File.WriteAllLines(script, new[] { "0 click NoSuchButton" });
                 args.AddRange(new[] { "--script", script });
@@ -116,6 +124,11 @@ public class CommandLineTests
                 break;
             case "screenshot over the backup": args.AddRange(new[] { "--screenshot", store.BackupPath! }); args.Remove("--headless"); expected = ExitCodes.Usage; break;
             case "folder in place of the temporary file": Directory.CreateDirectory(store.FilePath + ".tmp"); expected = ExitCodes.SaveFolder; break;
+            case "folder in place of the backup":
+                File.Delete(store.BackupPath!);
+                Directory.CreateDirectory(store.BackupPath!);
+                expected = ExitCodes.SaveFolder;
+                break;
             case "folder in place of the settings": Directory.CreateDirectory(Path.Combine(saves, "settings.json")); expected = ExitCodes.SaveFolder; break;
             case "folder in place of the log": Directory.CreateDirectory(Path.Combine(saves, "castledefense.log")); expected = ExitCodes.SaveFolder; break;
         }
@@ -202,11 +215,19 @@ public class CommandLineTests
     {
         var (code, output, _) = Run("--help");
         Assert.Equal(0, code);
-        foreach (var flag in new[] { "--headless", "--scene", "--save-dir", "--content", "--seed", "--frames", "--seconds", "--script", "--trace", "--screenshot", "--version" })
-            Assert.Contains(flag, output);
 
+        // The options the parser takes, read from its source, are the ones the help and the README's table name.
         var root = new DirectoryInfo(AppContext.BaseDirectory);
         while (!File.Exists(Path.Combine(root.FullName, "Directory.Build.props"))) root = root.Parent!;
+        static SortedSet<string> Flags(IEnumerable<string> texts) =>
+            new(texts.SelectMany(t => Regex.Matches(t, "--[a-z][a-z-]*").Select(m => m.Value)), StringComparer.Ordinal);
+        var parser = File.ReadAllText(Path.Combine(root.FullName, "src", "CastleDefense", "RunOptions.cs"));
+        var parsed = Flags(Regex.Matches(parser, "case \"(--[a-z-]+)\"").Select(m => m.Groups[1].Value));
+        var readme = File.ReadAllText(Path.Combine(root.FullName, "README.md"));
+        var documented = Flags(Regex.Matches(readme, "(?m)^\\| (`--[^|]*)\\|").Select(m => m.Groups[1].Value));
+        Assert.True(parsed.Count >= 14, $"only {parsed.Count} options found in the parser");
+        Assert.Equal(parsed, Flags(new[] { output }));
+        Assert.Equal(parsed, documented);
         var props = System.Xml.Linq.XDocument.Load(Path.Combine(root.FullName, "Directory.Build.props"));
         string release = props.Descendants("Version").Single().Value;
         var (vcode, version, verr) = Run("--version");
@@ -218,13 +239,27 @@ public class CommandLineTests
 
 public class AutoPlayerTests
 {
+    [Theory]
+    [InlineData("--autoplay", "Expert")]
+    [InlineData("--autoplay expert", "Expert")]
+    [InlineData("--autoplay human --seed 3", "Human")]
+    [InlineData("--autoplay --headless", "Expert")]
+    public void TheAutoplayStyleFollowsTheFlagAndIsTheExpertWhenNoneIsNamed(string line, string style)
+    {
+        var o = RunOptions.Parse(line.Split(' '));
+        Assert.True(o.AutoPlay);
+        Assert.Equal(style, o.AutoPlayStyle.ToString());
+        Assert.Equal(line.Contains("--headless"), o.Headless);
+        Assert.Equal(line.Contains("--seed") ? 3 : (int?)null, o.SeedGiven ? o.Seed : null);
+    }
+
     [Fact]
     public void TheAutoplayerWinsTheFirstLevelsThroughTapsAndClicksAlone()
     {
         using var dir = new TempDir();
         string trace = dir.File("auto.jsonl");
         var o = new StringWriter(); var e = new StringWriter();
-        int code = CommandLine.Run(new[] { "--headless", "--autoplay", "--seed", "5", "--seconds", "75", "--save-dir", dir.File("saves"), "--trace", trace }, o, e);
+        int code = CommandLine.Run(new[] { "--headless", "--autoplay", "--seed", "5", "--seconds", "110", "--save-dir", dir.File("saves"), "--trace", trace }, o, e);
         Assert.Equal(0, code);
         var events = File.ReadAllLines(trace).Select(l => JsonDocument.Parse(l).RootElement).ToList();
         string Type(JsonElement x) => x.GetProperty("type").GetString()!;
@@ -234,5 +269,40 @@ public class AutoPlayerTests
         Assert.Contains(events, x => Type(x) == "click" && x.GetProperty("button").GetString() == "NextLevelButton");
         Assert.Contains(events, x => Type(x) == "sound" && x.GetProperty("clip").GetString() == "boulderShootSound");
         Assert.True(KeyValueStore.Open(dir.File("saves")).GetInt("Level") >= 4);
+    }
+}
+
+public class HumanStyleTests
+{
+    [Fact]
+    public void TheHumanStyleWaitsBeforeItsFirstShotAndNeverFiresTwiceWithinASecond()
+    {
+        var shots = new Dictionary<string, List<double>>();
+        var firstSoldier = new Dictionary<string, double>();
+        foreach (var style in new[] { AutoPlayer.PlayStyle.Human, AutoPlayer.PlayStyle.Expert })
+        {
+            using var t = new TestGame(startScene: 2, seed: 9);
+            var player = new AutoPlayer(style, seed: 9);
+            var times = shots[style.ToString()] = new List<double>();
+            double seen = -1;
+            for (int frame = 0; frame < 60 * 25; frame++)
+            {
+                player.Feed(t.Game);
+                int before = t.Events.Count;
+                t.Step();
+                for (int i = before; i < t.Events.Count; i++)
+                    if (t.Events[i].GetProperty("type").GetString() == "sound" && t.Events[i].GetProperty("clip").GetString()!.EndsWith("ShootSound"))
+                        times.Add(t.Game.Clock.Time);
+                if (seen < 0 && t.Game.Scene.FindAllByTag("Enemy").Any()) seen = t.Game.Clock.Time;
+            }
+            firstSoldier[style.ToString()] = seen;
+        }
+        var human = shots["Human"];
+        Assert.True(human.Count >= 5, $"{human.Count} shots");
+        Assert.All(human.Zip(human.Skip(1), (a, b) => b - a), gap => Assert.True(gap >= 1.0 - 1e-6, $"two shots {gap:0.000} s apart"));
+        Assert.True(human[0] - firstSoldier["Human"] >= 0.4, "the first shot came before a person could react");
+        // The expert keeps its own pace, a shot every 1.1 s at most.
+        var expert = shots["Expert"];
+        Assert.All(expert.Zip(expert.Skip(1), (a, b) => b - a), gap => Assert.True(gap >= 1.1 - 1e-6));
     }
 }

@@ -4,7 +4,7 @@ using CastleDefense.Economy;
 using CastleDefense.Level;
 using CastleDefense.Platform;
 using CastleDefense.Tests.Support;
-using static CastleDefense.Tests.Economy.Field;
+using static CastleDefense.Tests.Support.Field;
 
 namespace CastleDefense.Tests.Economy;
 
@@ -188,9 +188,14 @@ public class CoinTests
     [Fact]
     public void EveryEnemyOfAWholeWaveThatIsThrownDropsExactlyOneCoinWhateverThrowsIt()
     {
-        // Level 3's own wave of sixteen from two camps, slowed down; a player who keeps shooting at the
-        // nearest soldiers with whatever ability still has charges, blasts overlapping blasts and bodies.
-        using var t = Open(With(l => l with { Wave = l.Wave with { SoldierSpeed = 0.2f } }), Coins(0));
+        // A wave of sixteen from level 3's two camps, slowed down, and charges to spare; a player who keeps
+        // shooting at the nearest soldiers with whatever ability still has charges, blasts overlapping blasts and bodies.
+        using var t = Open(With(l => l with
+        {
+            Wave = l.Wave with { TotalCount = 16, SoldierSpeed = 0.2f },
+            Arrow = l.Arrow with { Charges = 15 }, Boulder = l.Boulder with { Charges = 8 },
+            FireBall = l.FireBall with { Charges = 6 }, Thunder = l.Thunder with { Charges = 4 },
+        }), Coins(0));
         t.CloseShop();
         var order = new[] { Ability.Boulder, Ability.Thunder, Ability.FireBall, Ability.Arrow };
         var icons = new HashSet<SceneObject>();

@@ -4,7 +4,7 @@ using CastleDefense.Content;
 using CastleDefense.Economy;
 using CastleDefense.Platform;
 using CastleDefense.Tests.Support;
-using static CastleDefense.Tests.Economy.Field;
+using static CastleDefense.Tests.Support.Field;
 
 namespace CastleDefense.Tests.Economy;
 
@@ -127,12 +127,30 @@ public class ShopTests
             t.Click(BuyName(a));
             Assert.Single(t.EventsOf("click"));                        // the press reached the shop ...
             Assert.Empty(t.EventsOf("store"));                         // ... which changed nothing
-            Assert.Empty(t.EventsOf("sound"));
+            Assert.Single(t.EventsOf("sound"));                        // the refusal is heard, not the purchase cue
+            Assert.Equal(1, t.Sounds("notEnoughCoinsSound"));
             Assert.Empty(t.EventsOf("haptic"));
             Assert.Equal((price - 1).ToString(), t.Label("CoinCount"));
             Assert.Equal(price.ToString(), t.Label(a + "UpgradePrice"));
             Assert.Equal(1, t.Store.GetInt(Key(a, "level"), 1));
         }
+    }
+
+    [Fact]
+    public void AnEditedSaveNearTheLargestWholeNumbersBuysWithoutAnyNumberTurningNegative()
+    {
+        // Coins, price and charges edited to the top of the range: each stops there instead of wrapping round.
+        var store = Coins(int.MaxValue);
+        store.SetInt("requiredGoldforBoulder", int.MaxValue / 2 + 10);
+        store.SetInt("boulderMaxCharges", int.MaxValue - 2);
+        store.SetInt("boulderUpgradeLevel", 2);
+        using var t = new TestGame(store: store, startScene: Field.Level);
+        t.Step();
+        t.Click("BoulderUpgradeBuy");
+        Assert.Equal(int.MaxValue - (int.MaxValue / 2 + 10), t.Store.GetInt("TOTALCOIN"));
+        Assert.Equal(int.MaxValue, t.Store.GetInt("requiredGoldforBoulder"));
+        Assert.Equal(int.MaxValue, t.Store.GetInt("boulderMaxCharges"));
+        Assert.Equal(3, t.Store.GetInt("boulderUpgradeLevel"));
     }
 
     [Fact]
@@ -350,7 +368,7 @@ public class ShopTests
         t.StepSeconds(3);
         Assert.False(Spawner.isStartSpawn);
         Assert.Equal(0, Spawner.spawnCount);
-        Assert.Equal(16, Spawner.count);                    // the whole wave is still to come
+        Assert.Equal(t.Content.Level(Field.Level).Wave.TotalCount, Spawner.count);   // the whole wave is still to come
 
         t.Hold(new Vector2(60, 420));                       // the closing touch
         double closedAt = t.Game.Clock.Time;

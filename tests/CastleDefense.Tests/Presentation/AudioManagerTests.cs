@@ -45,6 +45,7 @@ public class AudioManagerTests
         { "ThunderHit", "AudioManager", "thunderHitSound", "none" },
         { "FireBallShoot", "AudioManager", "fireBallShootSound", "none" },
         { "FireBallHit", "AudioManager", "fireBallHitSound", "none" },
+        { "NotEnoughCoins", "AudioManager", "notEnoughCoinsSound", "none" },
     };
 
     [Theory]
@@ -108,8 +109,8 @@ public class AudioManagerTests
     public void EveryCueHasItsOwnDistinctClip()
     {
         var clips = CueSounds.Clips.Values.ToList();
-        Assert.Equal(21, clips.Count);
+        Assert.Equal(22, clips.Count);
         Assert.All(clips, c => Assert.InRange(c.Duration, 0.05f, 1.8f));
-        Assert.Equal(21, clips.Select(c => string.Join(",", c.Samples.Take(400).Select(s => MathF.Round(s, 3)))).Distinct().Count());
+        Assert.Equal(22, clips.Select(c => string.Join(",", c.Samples.Take(400).Select(s => MathF.Round(s, 3)))).Distinct().Count());
     }
 }

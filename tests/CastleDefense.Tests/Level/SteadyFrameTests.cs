@@ -1,0 +1,103 @@
+using System.Numerics;
+using CastleDefense.Content;
+using CastleDefense.Enemies;
+using CastleDefense.HandAttacks;
+using CastleDefense.Level;
+using CastleDefense.Platform;
+using CastleDefense.Tests.Support;
+using static CastleDefense.Tests.Support.MatchFixture;
+
+namespace CastleDefense.Tests.Level;
+
+/// <summary>
+/// Steady play allocates nothing: once every soldier stands at the castle and strikes it, a frame in which
+/// the scene gains no object allocates no managed memory on the thread that steps the game. Allocation is
+/// counted, not timed, so the result does not depend on the machine.
+/// </summary>
+public class SteadyFrameTests
+{
+    private const int SoldierCount = 16;
+
+    /// <summary>
+    /// A wave of sixteen standing at the castle, which has health for hours; a punching hand on a stand far
+    /// from their way, striking the empty air; the settings panel open on volumes between 0 and 100 %; a
+    /// finger held over the sky.
+    /// </summary>
+    private static TestGame StrikingCrowd()
+    {
+        var def = Basic() with
+        {
+            Castle = new CastleSetup(Vector3.Zero, 1_000_000f, new Vector3(0, 9, 0), 7),
+            Stands = new[] { new Vector3(22, 0, 22) },
+            Hands = new[] { new HandSetup(0, HandKind.Punch, 1f, 5f, 1.5f) },
+        };
+        var t = Open(def.WithSpawnPoints(Ring(4, 14f)).WithWave(SoldierCount, spawnDelay: 0.1f, posVariant: 1f));
+        t.Game.Trace.Listener = null;   // a written trace allocates its lines; play does not
+        t.Game.Settings.MasterVolume = 0.35f;
+        t.Game.Settings.EffectsVolume = 0.6f;
+        // The panel is shown as it is drawn over play, without the menus' pause, so the wave keeps striking.
+        t.Game.Scene.FindByName("SettingsPanel")!.SetActive(true);
+        t.Game.Input.SetFinger(0, new Vector2(400, 4), true);
+        t.StepUntil(() => Spawner.spawnCount >= SoldierCount / 4 && t.Soldiers().Length == SoldierCount
+                          && t.Soldiers().All(s => s.Get<EnemyMovement>()!.isAttacking), 30, "the whole wave striking the castle");
+        // Every soldier strikes a few times, every cue and tap has gone out, the hand has punched: first uses are behind us.
+        t.StepSeconds(5);
+        return t;
+    }
+
+    [Fact]
+    public void ACrowdStrikingTheCastleWithAPunchingHandAllocatesNothingPerFrame()
+    {
+        using var t = StrikingCrowd();
+        var game = t.Game;
+        var punch = PunchScript.instance!.animator!;
+        float health = Castle.health;
+        int taps = game.Haptics.TapCount, sounds = game.Audio.PlayedCount, punches = 0;
+        bool wasPunching = punch.IsIn("Punch");
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int f = 0; f < 600; f++)
+        {
+            game.Step(TestGame.Dt);
+            bool punching = punch.IsIn("Punch");
+            if (punching && !wasPunching) punches++;
+            wasPunching = punching;
+        }
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+        // The frames did what steady play does: blows on the castle, attack cues with their taps, punches.
+        Assert.True(Castle.health < health - 100 * EnemyMovement.Damage, $"castle health {health} -> {Castle.health}");
+        Assert.True(game.Haptics.TapCount > taps && game.Audio.PlayedCount > sounds, "no cue or tap in the measured frames");
+        Assert.True(punches >= 3, $"{punches} punches in the measured frames");
+        Assert.Equal(SoldierCount, t.Soldiers().Length);
+        Assert.Equal("35%", t.Find<UiLabel>("MasterVolumeValue").Text);
+    }
+
+    [Fact]
+    public void SoldiersReachingTheCastleAndStrikingForTheFirstTimeAllocateNothing()
+    {
+        // Eight soldiers spawn 8 m from the castle and eight 24 m away, all within the first second: the near
+        // ones arrive and strike first (the first uses of every hook), the far ones arrive while we count.
+        var def = Basic() with { Castle = new CastleSetup(Vector3.Zero, 1_000_000f, new Vector3(0, 9, 0), 7) };
+        using var t = Open(def.WithSpawnPoints(new Vector3(0, 0, -8), new Vector3(0, 0, 24)).WithWave(16, spawnDelay: 0.1f, posVariant: 0.5f));
+        t.Game.Trace.Listener = null;
+        int Attacking() => t.Soldiers().Count(s => s.Get<EnemyMovement>()!.isAttacking);
+        t.StepUntil(() => Attacking() == 8, 10, "the near soldiers at the castle");
+        t.StepSeconds(1.5);
+        Assert.Equal(16, t.Soldiers().Length);
+        Assert.Equal(8, Attacking());
+        float health = Castle.health;
+
+        var game = t.Game;
+        var movements = t.Soldiers().Select(s => s.Get<EnemyMovement>()!).ToArray();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int f = 0; f < 8 * 60; f++) game.Step(TestGame.Dt);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+        Assert.All(movements, m => Assert.True(m.isAttacking, $"{m.Owner.Name} did not reach the castle"));
+        // Each of the sixteen struck at least once in the counted frames, the late ones for the first time.
+        Assert.True(Castle.health <= health - 16 * EnemyMovement.Damage, $"castle health {health} -> {Castle.health}");
+    }
+}
