@@ -38,7 +38,7 @@ public static class LevelLimits
             if (text.StartsWith("\uFEFF"u8)) text = text[3..];
             return System.Text.Encoding.UTF8.GetString(text);
         }
-        catch (FileTooLargeException e) { throw new ContentException(path, "", $"{e.Message}; a level file is a few kilobytes"); }
+        catch (FileTooLargeException e) { throw new ContentException(path, "", $"{e.Message}; a content file is a few kilobytes"); }
     }
 
     /// <summary>Throws <see cref="ContentException"/> for the first bound <paramref name="def"/> breaks.</summary>
