@@ -43,8 +43,8 @@ public sealed class LateWaveWindowBench : IBenchmark
         Console.WriteLine($"latewave-window: build index {plan.BuildIndex}, level {plan.Level}, seed {plan.Seed}; a {1280}x{720} window, Raylib at its 60 FPS cap, " +
                           $"display {Environment.GetEnvironmentVariable("DISPLAY")}");
         Console.WriteLine();
-        Console.WriteLine("| run | soldiers on the field | frames | frame ms median | p99 | max | step ms median | collect ms median | 3D ms median | draw calls median | p99 | max | instances median | triangles median |");
-        Console.WriteLine("|:---|:---|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|");
+        Console.WriteLine("| run | soldiers on the field | frames | frame ms median | p99 | max | step ms median | collect ms median | 3D ms median | HUD ms median | draw calls median | p99 | max | instances median | triangles median |");
+        Console.WriteLine("|:---|:---|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|");
         foreach (var r in new[] { played, plain, staged })
         {
             foreach (var (lo, hi) in new[] { (0, 249), (250, 499), (500, 749), (750, 999), (1000, int.MaxValue) })
@@ -54,7 +54,8 @@ public sealed class LateWaveWindowBench : IBenchmark
         Console.WriteLine();
         Console.WriteLine("frame ms = wall time from one drawn frame to the next (the game step with the real frame time, the scene and the HUD drawn,");
         Console.WriteLine("the swap, and the wait for the 60 FPS cap); step ms = the Game.Step inside it; collect ms = walking the scene and grouping the");
-        Console.WriteLine("renderers; 3D ms = the whole 3D pass on the CPU, collecting included (a software GL rasterises part of it there); draw calls, instances and triangles are the");
+        Console.WriteLine("renderers; 3D ms = the whole 3D pass on the CPU, collecting included (a software GL rasterises part of it there); HUD ms = the HUD");
+        Console.WriteLine("drawn and its batch flushed to the GL; draw calls, instances and triangles are the");
         Console.WriteLine("3D scene's (DesktopWindow.LastStats; the HUD goes through Raylib's own batch). Soldiers on the field = live + thrown.");
         if (staged.Floor is { } floor)
         {
@@ -78,7 +79,7 @@ public sealed class LateWaveWindowBench : IBenchmark
     private sealed class Drawn(LateWaveBench.RunPlan plan, int frames)
     {
         public readonly LateWaveBench.RunPlan Plan = plan;
-        public readonly double[] Ms = new double[frames], StepMs = new double[frames], CollectMs = new double[frames], SceneMs = new double[frames];
+        public readonly double[] Ms = new double[frames], StepMs = new double[frames], CollectMs = new double[frames], SceneMs = new double[frames], HudMs = new double[frames];
         public readonly int[] DrawCalls = new int[frames], Instances = new int[frames], Soldiers = new int[frames];
         public readonly long[] Triangles = new long[frames];
         public int Count;
@@ -130,6 +131,7 @@ public sealed class LateWaveWindowBench : IBenchmark
                     rec.DrawCalls[f] = s.DrawCalls;
                     rec.CollectMs[f] = s.CollectMilliseconds;
                     rec.SceneMs[f] = s.CpuMilliseconds;
+                    rec.HudMs[f] = host!.LastHudMilliseconds;
                     rec.Instances[f] = s.Instances;
                     rec.Triangles[f] = s.Triangles;
                     var (live, thrown) = LateWaveBench.CountSoldiers(g);
@@ -157,12 +159,12 @@ public sealed class LateWaveWindowBench : IBenchmark
 
     private static void Row(Drawn r, string band, int[] frames)
     {
-        if (frames.Length == 0) { Console.WriteLine($"| {r.Plan.Label} | {band} | 0 | | | | | | | | | | | |"); return; }
+        if (frames.Length == 0) { Console.WriteLine($"| {r.Plan.Label} | {band} | 0 | | | | | | | | | | | | |"); return; }
         double[] Of(Func<int, double> v) => frames.Select(v).ToArray();
         var ms = Of(f => r.Ms[f]);
         var dc = Of(f => r.DrawCalls[f]);
         Console.WriteLine($"| {r.Plan.Label} | {band} | {frames.Length} | {Stats.Median(ms):0.0} | {Stats.Percentile(ms, 99):0.0} | {ms.Max():0.0} | " +
-                          $"{Stats.Median(Of(f => r.StepMs[f])):0.00} | {Stats.Median(Of(f => r.CollectMs[f])):0.00} | {Stats.Median(Of(f => r.SceneMs[f])):0.00} | {Stats.Median(dc):0} | {Stats.Percentile(dc, 99):0} | {dc.Max():0} | " +
+                          $"{Stats.Median(Of(f => r.StepMs[f])):0.00} | {Stats.Median(Of(f => r.CollectMs[f])):0.00} | {Stats.Median(Of(f => r.SceneMs[f])):0.00} | {Stats.Median(Of(f => r.HudMs[f])):0.00} | {Stats.Median(dc):0} | {Stats.Percentile(dc, 99):0} | {dc.Max():0} | " +
                           $"{Stats.Median(Of(f => r.Instances[f])):0} | {Stats.Median(Of(f => r.Triangles[f])):0} |");
     }
 

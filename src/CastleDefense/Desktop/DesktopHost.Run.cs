@@ -46,6 +46,9 @@ public sealed unsafe class DesktopWindow
     /// <summary>The bare loop, when the run asked for one (<see cref="WindowOptions.CaptureFloor"/>), or null.</summary>
     public FloorRun? LastFloor { get; private set; }
 
+    /// <summary>The HUD's share of the last frame drawn on the CPU, its batch flushed to the GL included.</summary>
+    public double LastHudMilliseconds { get; private set; }
+
     /// <summary>Frames drawn so far.</summary>
     public long FramesDrawn { get; private set; }
 
@@ -281,7 +284,10 @@ public sealed unsafe class DesktopWindow
         var camera = Platform.Camera.Main(game);
         Raylib.ClearBackground(camera != null ? RaylibConvert.ToRaylib(camera.Background.WithAlpha(255)) : NoCameraBackground);
         if (camera != null) scene.Draw(game, camera);
+        long hudStart = Stopwatch.GetTimestamp();
         hud.Draw(game);
+        Rlgl.DrawRenderBatchActive();
+        LastHudMilliseconds = (Stopwatch.GetTimestamp() - hudStart) * 1000.0 / Stopwatch.Frequency;
         if (pad != null && game.Input.GamepadInUse) pad.Draw(game.Input.PointerPosition);
         if (game.Settings.ShowFps) Raylib.DrawText($"{Raylib.GetFPS()} FPS{(FastForward ? "  x3" : "")}", 10, Raylib.GetScreenHeight() - 28, 20, Color.White);
         LastStats = camera != null ? scene.LastStats : default;
