@@ -23,10 +23,23 @@ public sealed class LateWaveWindowBench : IBenchmark
     public int Run(string[] args)
     {
         if (DesktopHost.DisplayProblem() != null) return RelaunchUnderXvfb(Name, args);
+        // --scenery-pairs N: only the staged wave, N times without and N times with the scenery, interleaved.
+        int pairs = 0;
+        int at = Array.IndexOf(args, "--scenery-pairs");
+        if (at >= 0)
+        {
+            if (at + 1 >= args.Length || !int.TryParse(args[at + 1], out pairs) || pairs < 1)
+            {
+                Console.Error.WriteLine("latewave-window: --scenery-pairs needs a whole number of 1 or more");
+                return 1;
+            }
+            args = args.Take(at).Concat(args.Skip(at + 2)).ToArray();
+        }
         var o = LateWaveBench.Parse(args, 1200);
         if (o == null) return 1;
         var content = LateWaveBench.LoadContent();
         var plan = LateWaveBench.Plan(content, o with { Levels = new[] { o.Levels[^1] } })[0];
+        if (pairs > 0) return SceneryPairs(content, plan, o, pairs);
 
         if (o.Screenshot != null)
         {
@@ -156,6 +169,41 @@ public sealed class LateWaveWindowBench : IBenchmark
         if (code != 0) rec.Outcome = $"window failed ({code})";
         rec.Floor = host.LastFloor;
         return rec;
+    }
+
+    /// <summary>
+    /// What the scenery costs with a full field: the staged wave in pairs of runs, one without and one with the
+    /// scenery, the order swapped every pair so a machine that slows down or speeds up meanwhile weighs on both.
+    /// Each run gives its median frame with 1000 or more soldiers; the ratio is taken per pair.
+    /// </summary>
+    private static int SceneryPairs(CastleDefense.Content.GameContent content, LateWaveBench.RunPlan plan, LateWaveBench.Options o, int pairs)
+    {
+        int frames = Math.Min(o.WindowFrames, 400);
+        var rows = new List<(int Pair, double Without, double With, double CallsWithout, double CallsWith, double MaxCallsWith)>();
+        for (int p = 0; p < pairs; p++)
+        {
+            Drawn Run(bool scenery) => Window(content, plan with { Staged = true, Label = scenery ? "staged" : "staged, no scenery" }, frames, o, scenery: scenery);
+            Drawn without, with;
+            if (p % 2 == 0) { without = Run(false); with = Run(true); }
+            else { with = Run(true); without = Run(false); }
+            double[] Full(Drawn r, Func<int, double> v) => Enumerable.Range(0, r.Count).Where(f => r.Soldiers[f] >= 1000).Select(v).ToArray();
+            var a = Full(without, f => without.Ms[f]); var b = Full(with, f => with.Ms[f]);
+            if (a.Length == 0 || b.Length == 0) { Console.WriteLine($"pair {p + 1}: a run did not reach 1000 soldiers ({without.Outcome}, {with.Outcome})"); continue; }
+            rows.Add((p + 1, Stats.Median(a), Stats.Median(b), Stats.Median(Full(without, f => without.DrawCalls[f])), Stats.Median(Full(with, f => with.DrawCalls[f])),
+                Full(with, f => with.DrawCalls[f]).Max()));
+        }
+        Console.WriteLine($"latewave-window --scenery-pairs {pairs}: build index {plan.BuildIndex}, level {plan.Level}, seed {plan.Seed}; the staged wave, {frames} frames a run, 1280x720");
+        Console.WriteLine();
+        Console.WriteLine("| pair | order | frame ms median, no scenery | with scenery | with / without | draw calls median, no scenery | with scenery | max with scenery |");
+        Console.WriteLine("|---:|:---|---:|---:|---:|---:|---:|---:|");
+        foreach (var r in rows)
+            Console.WriteLine($"| {r.Pair} | {(r.Pair % 2 == 1 ? "without, with" : "with, without")} | {r.Without:0.0} | {r.With:0.0} | {r.With / r.Without:0.00} | {r.CallsWithout:0} | {r.CallsWith:0} | {r.MaxCallsWith:0} |");
+        if (rows.Count > 0)
+            Console.WriteLine($"| all | | {Stats.Median(rows.Select(r => r.Without).ToArray()):0.0} | {Stats.Median(rows.Select(r => r.With).ToArray()):0.0} | " +
+                              $"{Stats.Median(rows.Select(r => r.With / r.Without).ToArray()):0.00} (median of the pairs) | | | {rows.Max(r => r.MaxCallsWith):0} |");
+        Console.WriteLine();
+        Console.WriteLine("frame ms = wall time from one drawn frame to the next over the frames with 1000 or more soldiers on the field.");
+        return 0;
     }
 
     private static void Row(Drawn r, string band, int[] frames)

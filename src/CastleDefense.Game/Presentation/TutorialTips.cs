@@ -30,8 +30,9 @@ public sealed class TutorialTips : Component
         [Giants] = ("TIP: GIANTS", "A giant shrugs off a lot and hits the castle hard: blast it early"),
     };
 
-    /// <summary>The banner at the top, and the one at the bottom that the shop's tip uses (the shop fills the middle).</summary>
-    public Banner? top, bottom;
+    /// <summary>The banner over the ability bar, and the one lower down that the shop's tip uses (the shop fills the
+    /// middle of the screen and hides the ability bar while it is open).</summary>
+    public Banner? tipBanner, shopBanner;
     public bool levelHasShop, levelHasHands;
     /// <summary>The four launchers' charge counts, read each frame.</summary>
     public Func<int>[] charges = Array.Empty<Func<int>>();
@@ -83,7 +84,7 @@ public sealed class TutorialTips : Component
             string tip = _due[0];
             _due.RemoveAt(0);
             // The shop's tip only while the shop is open; the others never over it.
-            if (tip == Shop ? shopOpen : !shopOpen) Show(tip, tip == Shop ? bottom : top);
+            if (tip == Shop ? shopOpen : !shopOpen) Show(tip, tip == Shop ? shopBanner : tipBanner);
             else if (tip != Shop) _due.Insert(0, tip);
         }
     }

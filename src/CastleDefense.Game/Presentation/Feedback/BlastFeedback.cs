@@ -71,7 +71,7 @@ public sealed class BlastFeedback : Component
     /// <summary>The first instant of every blast: a bright puff at its heart.</summary>
     private static ParticleBurst Flash(Rgba color) => new()
     {
-        Count = 2, Lifetime = 0.2f, MinSpeed = 0f, MaxSpeed = 0.5f, StartSize = 3f, EndSize = 5f,
+        Count = 2, Lifetime = 0.28f, MinSpeed = 0f, MaxSpeed = 0.5f, StartSize = 3.5f, EndSize = 6f,
         StartColor = color, EndColor = color.WithAlpha(0), Gravity = Vector3.Zero, SpreadAngle = 180f,
     };
 
@@ -83,13 +83,13 @@ public sealed class BlastFeedback : Component
 
     public static readonly ParticleBurst DustCloud = new()
     {
-        Count = 24, Lifetime = 1.6f, MinSpeed = 2f, MaxSpeed = 5f, StartSize = 1.6f, EndSize = 3.8f,
+        Count = 24, Lifetime = 1.6f, MinSpeed = 2.5f, MaxSpeed = 6f, StartSize = 2f, EndSize = 4.4f,
         StartColor = new Rgba(222, 204, 170, 235), EndColor = new Rgba(190, 180, 164, 0), Gravity = new Vector3(0, -0.6f, 0), SpreadAngle = 85f,
     };
 
     public static readonly ParticleBurst FlameBurst = new()
     {
-        Count = 30, Lifetime = 0.7f, MinSpeed = 2f, MaxSpeed = 7f, StartSize = 1.2f, EndSize = 0.3f,
+        Count = 36, Lifetime = 0.9f, MinSpeed = 3f, MaxSpeed = 8f, StartSize = 1.8f, EndSize = 0.5f,
         StartColor = new Rgba(255, 214, 90), EndColor = new Rgba(220, 50, 10, 0), Gravity = new Vector3(0, 3f, 0), SpreadAngle = 80f,
     };
 

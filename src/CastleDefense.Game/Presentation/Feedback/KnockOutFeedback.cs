@@ -13,7 +13,7 @@ public sealed class KnockOutFeedback : Component
 {
     public static KnockOutFeedback? instance { get => Instances.Of<KnockOutFeedback>(); set => Instances.Register(value); }
 
-    /// <summary>Seconds the body shows the flash.</summary>
+    /// <summary>Seconds the body shows the flash (and at least three drawn frames).</summary>
     public const float FlashSeconds = 0.1f;
     /// <summary>Seconds of the squash and its spring back.</summary>
     public const float SquashSeconds = 0.28f;
@@ -25,6 +25,7 @@ public sealed class KnockOutFeedback : Component
     {
         public SceneObject Body;
         public float Age;
+        public int Frames;
         public bool Flashing;
     }
 
@@ -56,7 +57,9 @@ public sealed class KnockOutFeedback : Component
                 continue;
             }
             e.Age += dt;
-            if (e.Flashing && e.Age >= FlashSeconds)
+            e.Frames++;
+            // At a low frame rate the flash still lasts three drawn frames, so it is seen.
+            if (e.Flashing && e.Age >= FlashSeconds && e.Frames > 3)
             {
                 SetFlash(e.Body, null);
                 e.Flashing = false;
@@ -88,10 +91,12 @@ public sealed class KnockOutFeedback : Component
         _renderers.Clear();
     }
 
+    // The flash goes on the body's boxes (torso, legs, shield, blade), which share one mesh: a blast that
+    // knocks out a hundred then draws its flashes in one more batch, not one per kind of part.
     private static void Collect(SceneObject o, List<MeshRenderer> into)
     {
         var comps = o.Components;
-        for (int i = 0; i < comps.Count; i++) if (comps[i] is MeshRenderer r) into.Add(r);
+        for (int i = 0; i < comps.Count; i++) if (comps[i] is MeshRenderer { Mesh: var m } r && ReferenceEquals(m, Primitives.Box)) into.Add(r);
         var children = o.Children;
         for (int i = 0; i < children.Count; i++) Collect(children[i], into);
     }

@@ -30,8 +30,8 @@ public static class LevelFeedback
                 () => FireBallController.instance?.maxCharges ?? 0, () => ThunderController.instance?.maxCharges ?? 0,
             ],
         };
-        tips.top = TutorialTips.BuildBanner(game, w.Canvas, "TipBanner", new Vector2(640, 162), new Vector2(0.5f, 0), tips);
-        tips.bottom = TutorialTips.BuildBanner(game, w.Canvas, "ShopTipBanner", new Vector2(640, 638), new Vector2(0.5f, 1), tips);
+        tips.tipBanner = TutorialTips.BuildBanner(game, w.Canvas, "TipBanner", new Vector2(640, 526), new Vector2(0.5f, 1), tips);
+        tips.shopBanner = TutorialTips.BuildBanner(game, w.Canvas, "ShopTipBanner", new Vector2(640, 638), new Vector2(0.5f, 1), tips);
         game.Scene.Create("TutorialTips").Add(tips);
         game.Scene.Create("Music").Add(new MusicDirector { giantHolder = game.Scene.FindByName("GiantHolder") });
     }
