@@ -117,8 +117,9 @@ public sealed unsafe class DesktopWindow
                 if (!options.IgnoreDevices && input.WasPressed(KeyboardKey.F11)) game.Settings.Fullscreen = !game.Settings.Fullscreen;
                 ApplySettings(game.Settings);
                 bool userShot = !options.IgnoreDevices && input.WasPressed(KeyboardKey.F12);
-                // Escape opens a level's pause menu (the game reads it as a key); where the scene has none it quits.
-                bool escapeQuits = !options.IgnoreDevices && input.EscapePressed && !game.Ui.EscapeOpensMenu;
+                // Escape opens a level's pause menu (the game reads it as a key); where the scene has none it quits, and
+                // so it does while a script or the autoplayer drives the game, which then never sees the keyboard.
+                bool escapeQuits = input.EscapePressed && (options.IgnoreDevices || !game.Ui.EscapeOpensMenu);
                 if (Raylib.WindowShouldClose() || escapeQuits || game.QuitRequested)
                 {
                     // Nothing more is simulated; the picture of the moment is still saved if asked for.
