@@ -23,10 +23,23 @@ public sealed class LateWaveWindowBench : IBenchmark
     public int Run(string[] args)
     {
         if (DesktopHost.DisplayProblem() != null) return RelaunchUnderXvfb(Name, args);
+        // --scenery-pairs N: only the staged wave, N times without and N times with the scenery, interleaved.
+        int pairs = 0;
+        int at = Array.IndexOf(args, "--scenery-pairs");
+        if (at >= 0)
+        {
+            if (at + 1 >= args.Length || !int.TryParse(args[at + 1], out pairs) || pairs < 1)
+            {
+                Console.Error.WriteLine("latewave-window: --scenery-pairs needs a whole number of 1 or more");
+                return 1;
+            }
+            args = args.Take(at).Concat(args.Skip(at + 2)).ToArray();
+        }
         var o = LateWaveBench.Parse(args, 1200);
         if (o == null) return 1;
         var content = LateWaveBench.LoadContent();
         var plan = LateWaveBench.Plan(content, o with { Levels = new[] { o.Levels[^1] } })[0];
+        if (pairs > 0) return SceneryPairs(content, plan, o, pairs);
 
         if (o.Screenshot != null)
         {
@@ -43,8 +56,8 @@ public sealed class LateWaveWindowBench : IBenchmark
         Console.WriteLine($"latewave-window: build index {plan.BuildIndex}, level {plan.Level}, seed {plan.Seed}; a {1280}x{720} window, Raylib at its 60 FPS cap, " +
                           $"display {Environment.GetEnvironmentVariable("DISPLAY")}");
         Console.WriteLine();
-        Console.WriteLine("| run | soldiers on the field | frames | frame ms median | p99 | max | step ms median | collect ms median | 3D ms median | draw calls median | p99 | max | instances median | triangles median |");
-        Console.WriteLine("|:---|:---|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|");
+        Console.WriteLine("| run | soldiers on the field | frames | frame ms median | p99 | max | step ms median | collect ms median | 3D ms median | HUD ms median | draw calls median | p99 | max | instances median | triangles median |");
+        Console.WriteLine("|:---|:---|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|");
         foreach (var r in new[] { played, plain, staged })
         {
             foreach (var (lo, hi) in new[] { (0, 249), (250, 499), (500, 749), (750, 999), (1000, int.MaxValue) })
@@ -54,7 +67,8 @@ public sealed class LateWaveWindowBench : IBenchmark
         Console.WriteLine();
         Console.WriteLine("frame ms = wall time from one drawn frame to the next (the game step with the real frame time, the scene and the HUD drawn,");
         Console.WriteLine("the swap, and the wait for the 60 FPS cap); step ms = the Game.Step inside it; collect ms = walking the scene and grouping the");
-        Console.WriteLine("renderers; 3D ms = the whole 3D pass on the CPU, collecting included (a software GL rasterises part of it there); draw calls, instances and triangles are the");
+        Console.WriteLine("renderers; 3D ms = the whole 3D pass on the CPU, collecting included (a software GL rasterises part of it there); HUD ms = the HUD");
+        Console.WriteLine("drawn and its batch flushed to the GL; draw calls, instances and triangles are the");
         Console.WriteLine("3D scene's (DesktopWindow.LastStats; the HUD goes through Raylib's own batch). Soldiers on the field = live + thrown.");
         if (staged.Floor is { } floor)
         {
@@ -78,7 +92,7 @@ public sealed class LateWaveWindowBench : IBenchmark
     private sealed class Drawn(LateWaveBench.RunPlan plan, int frames)
     {
         public readonly LateWaveBench.RunPlan Plan = plan;
-        public readonly double[] Ms = new double[frames], StepMs = new double[frames], CollectMs = new double[frames], SceneMs = new double[frames];
+        public readonly double[] Ms = new double[frames], StepMs = new double[frames], CollectMs = new double[frames], SceneMs = new double[frames], HudMs = new double[frames];
         public readonly int[] DrawCalls = new int[frames], Instances = new int[frames], Soldiers = new int[frames];
         public readonly long[] Triangles = new long[frames];
         public int Count;
@@ -108,15 +122,16 @@ public sealed class LateWaveWindowBench : IBenchmark
             ScreenshotPath = screenshot,
             IgnoreDevices = true,
             Scenery = scenery,
-            // The staged run keeps one frame well into the full field for the bare floor loop.
-            CaptureFloor = plan.Staged ? g =>
+            // The last staged run (with the scenery) keeps one frame well into the full field for the bare floor loop;
+            // a window opened after a floor loop in the same process does not come up.
+            CaptureFloor = plan.Staged && scenery ? g =>
             {
                 if (rec.Count == 0 || rec.Soldiers[rec.Count - 1] < 1000 || ++fullFrames < 30) return false;
                 rec.FloorFrame = rec.Count;
                 rec.FloorSoldiers = rec.Soldiers[rec.Count - 1];
                 return true;
             } : null,
-            FloorFrames = plan.Staged ? o.FloorFrames : 0,
+            FloorFrames = plan.Staged && scenery ? o.FloorFrames : 0,
             BeforeFrame = g =>
             {
                 long now = Stopwatch.GetTimestamp();
@@ -130,6 +145,7 @@ public sealed class LateWaveWindowBench : IBenchmark
                     rec.DrawCalls[f] = s.DrawCalls;
                     rec.CollectMs[f] = s.CollectMilliseconds;
                     rec.SceneMs[f] = s.CpuMilliseconds;
+                    rec.HudMs[f] = host!.LastHudMilliseconds;
                     rec.Instances[f] = s.Instances;
                     rec.Triangles[f] = s.Triangles;
                     var (live, thrown) = LateWaveBench.CountSoldiers(g);
@@ -137,7 +153,7 @@ public sealed class LateWaveWindowBench : IBenchmark
                 }
                 hook++;
                 last = now;
-                if (!done && UiManager.instance is { } ui && (ui.isVictory || ui.isDefeat)) { done = true; rec.Outcome = ui.isVictory ? "victory" : "defeat"; }
+                if (!done && UiManager.instance is { } ui && ui.Game == g && (ui.isVictory || ui.isDefeat)) { done = true; rec.Outcome = ui.isVictory ? "victory" : "defeat"; }
                 if (staging is not { Spawned: true }) player.Feed(g);
                 // A screenshot shows the staged field frozen a second after it was placed (the shop closed), about the
                 // same moment whatever the frame times.
@@ -155,14 +171,49 @@ public sealed class LateWaveWindowBench : IBenchmark
         return rec;
     }
 
+    /// <summary>
+    /// What the scenery costs with a full field: the staged wave in pairs of runs, one without and one with the
+    /// scenery, the order swapped every pair so a machine that slows down or speeds up meanwhile weighs on both.
+    /// Each run gives its median frame with 1000 or more soldiers; the ratio is taken per pair.
+    /// </summary>
+    private static int SceneryPairs(CastleDefense.Content.GameContent content, LateWaveBench.RunPlan plan, LateWaveBench.Options o, int pairs)
+    {
+        int frames = Math.Min(o.WindowFrames, 400);
+        var rows = new List<(int Pair, double Without, double With, double CallsWithout, double CallsWith, double MaxCallsWith)>();
+        for (int p = 0; p < pairs; p++)
+        {
+            Drawn Run(bool scenery) => Window(content, plan with { Staged = true, Label = scenery ? "staged" : "staged, no scenery" }, frames, o, scenery: scenery);
+            Drawn without, with;
+            if (p % 2 == 0) { without = Run(false); with = Run(true); }
+            else { with = Run(true); without = Run(false); }
+            double[] Full(Drawn r, Func<int, double> v) => Enumerable.Range(0, r.Count).Where(f => r.Soldiers[f] >= 1000).Select(v).ToArray();
+            var a = Full(without, f => without.Ms[f]); var b = Full(with, f => with.Ms[f]);
+            if (a.Length == 0 || b.Length == 0) { Console.WriteLine($"pair {p + 1}: a run did not reach 1000 soldiers ({without.Outcome}, {with.Outcome})"); continue; }
+            rows.Add((p + 1, Stats.Median(a), Stats.Median(b), Stats.Median(Full(without, f => without.DrawCalls[f])), Stats.Median(Full(with, f => with.DrawCalls[f])),
+                Full(with, f => with.DrawCalls[f]).Max()));
+        }
+        Console.WriteLine($"latewave-window --scenery-pairs {pairs}: build index {plan.BuildIndex}, level {plan.Level}, seed {plan.Seed}; the staged wave, {frames} frames a run, 1280x720");
+        Console.WriteLine();
+        Console.WriteLine("| pair | order | frame ms median, no scenery | with scenery | with / without | draw calls median, no scenery | with scenery | max with scenery |");
+        Console.WriteLine("|---:|:---|---:|---:|---:|---:|---:|---:|");
+        foreach (var r in rows)
+            Console.WriteLine($"| {r.Pair} | {(r.Pair % 2 == 1 ? "without, with" : "with, without")} | {r.Without:0.0} | {r.With:0.0} | {r.With / r.Without:0.00} | {r.CallsWithout:0} | {r.CallsWith:0} | {r.MaxCallsWith:0} |");
+        if (rows.Count > 0)
+            Console.WriteLine($"| all | | {Stats.Median(rows.Select(r => r.Without).ToArray()):0.0} | {Stats.Median(rows.Select(r => r.With).ToArray()):0.0} | " +
+                              $"{Stats.Median(rows.Select(r => r.With / r.Without).ToArray()):0.00} (median of the pairs) | | | {rows.Max(r => r.MaxCallsWith):0} |");
+        Console.WriteLine();
+        Console.WriteLine("frame ms = wall time from one drawn frame to the next over the frames with 1000 or more soldiers on the field.");
+        return 0;
+    }
+
     private static void Row(Drawn r, string band, int[] frames)
     {
-        if (frames.Length == 0) { Console.WriteLine($"| {r.Plan.Label} | {band} | 0 | | | | | | | | | | | |"); return; }
+        if (frames.Length == 0) { Console.WriteLine($"| {r.Plan.Label} | {band} | 0 | | | | | | | | | | | | |"); return; }
         double[] Of(Func<int, double> v) => frames.Select(v).ToArray();
         var ms = Of(f => r.Ms[f]);
         var dc = Of(f => r.DrawCalls[f]);
         Console.WriteLine($"| {r.Plan.Label} | {band} | {frames.Length} | {Stats.Median(ms):0.0} | {Stats.Percentile(ms, 99):0.0} | {ms.Max():0.0} | " +
-                          $"{Stats.Median(Of(f => r.StepMs[f])):0.00} | {Stats.Median(Of(f => r.CollectMs[f])):0.00} | {Stats.Median(Of(f => r.SceneMs[f])):0.00} | {Stats.Median(dc):0} | {Stats.Percentile(dc, 99):0} | {dc.Max():0} | " +
+                          $"{Stats.Median(Of(f => r.StepMs[f])):0.00} | {Stats.Median(Of(f => r.CollectMs[f])):0.00} | {Stats.Median(Of(f => r.SceneMs[f])):0.00} | {Stats.Median(Of(f => r.HudMs[f])):0.00} | {Stats.Median(dc):0} | {Stats.Percentile(dc, 99):0} | {dc.Max():0} | " +
                           $"{Stats.Median(Of(f => r.Instances[f])):0} | {Stats.Median(Of(f => r.Triangles[f])):0} |");
     }
 

@@ -175,7 +175,7 @@ public static class Hud
 
     private static ShopWidgets Shop(Game game, SceneObject canvas)
     {
-        var menu = Panel(game, canvas, "UpgradeMenu", new Vector2(640, 330), new Vector2(900, 530), new Rgba(20, 24, 36, 235), new Vector2(0.5f, 0.5f));
+        var menu = Panel(game, canvas, "UpgradeMenu", new Vector2(640, 364), new Vector2(900, 530), new Rgba(20, 24, 36, 235), new Vector2(0.5f, 0.5f));
         menu.Outline = Gold;
         menu.Roundness = 0.1f;
         Label(game, menu.Owner, "UpgradeTitle", "UPGRADES", new Vector2(0, -232), new Vector2(600, 52), 40).Color = new Rgba(255, 220, 90);

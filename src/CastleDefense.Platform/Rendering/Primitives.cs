@@ -13,7 +13,7 @@ public static class Primitives
 
     // Crowd pieces: a soldier's head, helmet or spear is a handful of pixels on screen, so a wave of a
     // thousand draws the same silhouettes with a fraction of the triangles, and coarser still far away.
-    public static readonly MeshData LowSphere = MakeSphere(10, 7, "low sphere", MakeSphere(6, 4, "far sphere", closedPoles: true), closedPoles: true);
+    public static readonly MeshData LowSphere = MakeSphere(9, 6, "low sphere", MakeSphere(6, 4, "far sphere", closedPoles: true), closedPoles: true);
     public static readonly MeshData LowCone = MakeCone(8, "low cone", MakeCone(5, "far cone"));
     public static readonly MeshData LowCylinder = MakeCylinder(6, "low cylinder", MakeCylinder(4, "far cylinder"));
 

@@ -46,6 +46,9 @@ public sealed unsafe class DesktopWindow
     /// <summary>The bare loop, when the run asked for one (<see cref="WindowOptions.CaptureFloor"/>), or null.</summary>
     public FloorRun? LastFloor { get; private set; }
 
+    /// <summary>The HUD's share of the last frame drawn on the CPU, its batch flushed to the GL included.</summary>
+    public double LastHudMilliseconds { get; private set; }
+
     /// <summary>Frames drawn so far.</summary>
     public long FramesDrawn { get; private set; }
 
@@ -114,8 +117,9 @@ public sealed unsafe class DesktopWindow
                 if (!options.IgnoreDevices && input.WasPressed(KeyboardKey.F11)) game.Settings.Fullscreen = !game.Settings.Fullscreen;
                 ApplySettings(game.Settings);
                 bool userShot = !options.IgnoreDevices && input.WasPressed(KeyboardKey.F12);
-                // Escape opens a level's pause menu (the game reads it as a key); where the scene has none it quits.
-                bool escapeQuits = !options.IgnoreDevices && input.EscapePressed && !game.Ui.EscapeOpensMenu;
+                // Escape opens a level's pause menu (the game reads it as a key); where the scene has none it quits, and
+                // so it does while a script or the autoplayer drives the game, which then never sees the keyboard.
+                bool escapeQuits = input.EscapePressed && (options.IgnoreDevices || !game.Ui.EscapeOpensMenu);
                 if (Raylib.WindowShouldClose() || escapeQuits || game.QuitRequested)
                 {
                     // Nothing more is simulated; the picture of the moment is still saved if asked for.
@@ -280,7 +284,10 @@ public sealed unsafe class DesktopWindow
         var camera = Platform.Camera.Main(game);
         Raylib.ClearBackground(camera != null ? RaylibConvert.ToRaylib(camera.Background.WithAlpha(255)) : NoCameraBackground);
         if (camera != null) scene.Draw(game, camera);
+        long hudStart = Stopwatch.GetTimestamp();
         hud.Draw(game);
+        Rlgl.DrawRenderBatchActive();
+        LastHudMilliseconds = (Stopwatch.GetTimestamp() - hudStart) * 1000.0 / Stopwatch.Frequency;
         if (pad != null && game.Input.GamepadInUse) pad.Draw(game.Input.PointerPosition);
         if (game.Settings.ShowFps) Raylib.DrawText($"{Raylib.GetFPS()} FPS{(FastForward ? "  x3" : "")}", 10, Raylib.GetScreenHeight() - 28, 20, Color.White);
         LastStats = camera != null ? scene.LastStats : default;

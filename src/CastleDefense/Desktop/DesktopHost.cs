@@ -54,7 +54,13 @@ public static partial class DesktopHost
         ReleaseDisplayProbe();
         try
         {
+            // An X server whose last client just left resets and refuses connections for a moment: try again briefly.
             IntPtr connection = XOpenDisplay(display);
+            for (int attempt = 1; connection == IntPtr.Zero && attempt < 10; attempt++)
+            {
+                Thread.Sleep(50);
+                connection = XOpenDisplay(display);
+            }
             if (connection == IntPtr.Zero)
                 return $"the X display \"{display}\" cannot be opened (no X server answers there, or it refuses this user)";
             // The connection stays open until the window has its own: an X server with no client left resets,

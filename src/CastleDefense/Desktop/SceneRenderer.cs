@@ -73,7 +73,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     // A mesh with a coarser form (MeshData.Far) is drawn in it where a metre spans fewer pixels than this:
     // a soldier's head there is some ten pixels tall and reads the same with a third of the triangles.
-    private const float FarPixelsPerMetre = 22f;
+    private const float FarPixelsPerMetre = 26f;
     private Vector3 _eye;
     private float _farDistance2 = float.PositiveInfinity;
     private Batch? _blobs;

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using System.Text.RegularExpressions;
 using CastleDefense.Desktop;
 using CastleDefense.Platform;
 using CastleDefense.Tests.Support;
@@ -214,11 +215,19 @@ public class CommandLineTests
     {
         var (code, output, _) = Run("--help");
         Assert.Equal(0, code);
-        foreach (var flag in new[] { "--headless", "--scene", "--save-dir", "--content", "--seed", "--frames", "--seconds", "--script", "--trace", "--screenshot", "--version" })
-            Assert.Contains(flag, output);
 
+        // The options the parser takes, read from its source, are the ones the help and the README's table name.
         var root = new DirectoryInfo(AppContext.BaseDirectory);
         while (!File.Exists(Path.Combine(root.FullName, "Directory.Build.props"))) root = root.Parent!;
+        static SortedSet<string> Flags(IEnumerable<string> texts) =>
+            new(texts.SelectMany(t => Regex.Matches(t, "--[a-z][a-z-]*").Select(m => m.Value)), StringComparer.Ordinal);
+        var parser = File.ReadAllText(Path.Combine(root.FullName, "src", "CastleDefense", "RunOptions.cs"));
+        var parsed = Flags(Regex.Matches(parser, "case \"(--[a-z-]+)\"").Select(m => m.Groups[1].Value));
+        var readme = File.ReadAllText(Path.Combine(root.FullName, "README.md"));
+        var documented = Flags(Regex.Matches(readme, "(?m)^\\| (`--[^|]*)\\|").Select(m => m.Groups[1].Value));
+        Assert.True(parsed.Count >= 14, $"only {parsed.Count} options found in the parser");
+        Assert.Equal(parsed, Flags(new[] { output }));
+        Assert.Equal(parsed, documented);
         var props = System.Xml.Linq.XDocument.Load(Path.Combine(root.FullName, "Directory.Build.props"));
         string release = props.Descendants("Version").Single().Value;
         var (vcode, version, verr) = Run("--version");

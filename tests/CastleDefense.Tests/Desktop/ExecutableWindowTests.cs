@@ -56,6 +56,54 @@ public sealed class ExecutableWindowTests
         }
     }
 
+    [WindowFact(SendsXInput = true)]
+    public void TheWindowOpensAgainAtTheSizeItWasLeftAt()
+    {
+        Assert.Null(_display.Problem);
+        using var dir = new TempDir();
+        string saves = dir.File("saves");
+        string xdotool = DisplayFixture.FindOnPath("xdotool")!;
+        // The hand-pose showcase has no pause menu, so Escape ends the run there once the window has been resized.
+        var psi = new System.Diagnostics.ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in new[] { Executable.DllPath, "--save-dir", saves, "--hand-poses", "--seconds", "60" }) psi.ArgumentList.Add(a);
+        using var game = System.Diagnostics.Process.Start(psi)!;
+        var stderr = game.StandardError.ReadToEndAsync();
+        _ = game.StandardOutput.ReadToEndAsync();
+        void X(string args)
+        {
+            using var p = System.Diagnostics.Process.Start(new System.Diagnostics.ProcessStartInfo(xdotool, args) { RedirectStandardOutput = true })!;
+            p.StandardOutput.ReadToEnd();
+            p.WaitForExit();
+        }
+        string window;
+        using (var search = System.Diagnostics.Process.Start(new System.Diagnostics.ProcessStartInfo(xdotool, $"search --sync --pid {game.Id}") { RedirectStandardOutput = true })!)
+        {
+            window = search.StandardOutput.ReadLine()!;
+            search.WaitForExit();
+        }
+        X($"windowsize --sync {window} 1000 800");
+        Thread.Sleep(500);
+        X($"key --window {window} Escape");
+        Assert.True(game.WaitForExit(30_000), "the showcase did not end on Escape");
+        game.WaitForExit();
+        Assert.True(game.ExitCode == 0, $"exit {game.ExitCode}: {stderr.Result}");
+        var settings = PlayerSettings.Load(saves);
+        Assert.Equal((1000, 800), (settings.WindowWidth, settings.WindowHeight));
+
+        string shot = dir.File("again.png");
+        var r = Executable.Run(new[] { "--save-dir", saves, "--seconds", "1.5", "--screenshot", shot, "--seed", "1" });
+        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.Stderr}");
+        var image = Raylib.LoadImage(shot);
+        try
+        {
+            Assert.Equal((1000, 800), (image.Width, image.Height));
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
     [WindowFact]
     public void AScreenshotThatCannotBeWrittenEndsTheRunWithItsOwnCodeAndOneLine()
     {

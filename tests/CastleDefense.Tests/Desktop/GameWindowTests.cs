@@ -6,7 +6,7 @@ using CastleDefense.Desktop;
 using CastleDefense.Level;
 using CastleDefense.Platform;
 using CastleDefense.Tests.Support;
-using static CastleDefense.Tests.Match.MatchFixture;
+using static CastleDefense.Tests.Support.MatchFixture;
 using Raylib = Raylib_cs.Raylib;
 
 namespace CastleDefense.Tests.Desktop;

@@ -4,7 +4,7 @@ using CastleDefense.Economy;
 using CastleDefense.Level;
 using CastleDefense.Platform;
 using CastleDefense.Tests.Support;
-using static CastleDefense.Tests.Economy.Field;
+using static CastleDefense.Tests.Support.Field;
 
 namespace CastleDefense.Tests.Economy;
 

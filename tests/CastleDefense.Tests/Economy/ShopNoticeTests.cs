@@ -1,7 +1,7 @@
 using System.Numerics;
 using CastleDefense.Platform;
 using CastleDefense.Tests.Support;
-using static CastleDefense.Tests.Economy.Field;
+using static CastleDefense.Tests.Support.Field;
 
 namespace CastleDefense.Tests.Economy;
 

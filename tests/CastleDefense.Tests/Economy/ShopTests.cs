@@ -4,7 +4,7 @@ using CastleDefense.Content;
 using CastleDefense.Economy;
 using CastleDefense.Platform;
 using CastleDefense.Tests.Support;
-using static CastleDefense.Tests.Economy.Field;
+using static CastleDefense.Tests.Support.Field;
 
 namespace CastleDefense.Tests.Economy;
 

@@ -27,7 +27,7 @@ public sealed class DamagedFileTests
 
     [Theory]
     [MemberData(nameof(Damages))]
-    public void A_damaged_level_file_is_rejected_with_its_name_and_no_stack_trace(Damage damage)
+    public void ADamagedLevelFileIsRejectedWithItsNameAndNoStackTrace(Damage damage)
     {
         string source = TestGame.RepoContentDir();
         var levels = Directory.GetFiles(Path.Combine(source, "levels"), "*.json").OrderBy(f => f, StringComparer.Ordinal).ToArray();
@@ -158,7 +158,7 @@ public sealed class DamagedFileTests
 
     [Theory]
     [MemberData(nameof(Damages))]
-    public void A_damaged_script_is_rejected_with_its_name_and_line_and_no_stack_trace(Damage damage)
+    public void ADamagedScriptIsRejectedWithItsNameAndLineAndNoStackTrace(Damage damage)
     {
         var failures = new List<string>();
         Parallel.For(0, CasesPerDamage, new ParallelOptions { MaxDegreeOfParallelism = 4 }, i =>

@@ -34,7 +34,7 @@ public sealed class InputFuzzTests
     [InlineData(9)]
     [InlineData(10)]
     [InlineData(7, true)]
-    public void Random_touches_clicks_and_keys_never_throw_nor_count_below_zero(int buildIndex, bool afterMax = false)
+    public void RandomTouchesClicksAndKeysNeverThrowNorCountBelowZero(int buildIndex, bool afterMax = false)
     {
         var store = new KeyValueStore();
         store.SetInt("TOTALCOIN", 3000);

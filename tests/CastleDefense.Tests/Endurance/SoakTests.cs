@@ -14,7 +14,7 @@ namespace CastleDefense.Tests.Endurance;
 public sealed class SoakTests(ITestOutputHelper output)
 {
     [Fact]
-    public void Six_levels_across_the_last_normal_level_leave_nothing_behind()
+    public void SixLevelsAcrossTheLastNormalLevelLeaveNothingBehind()
     {
         var soak = new Soak
         {
@@ -39,7 +39,7 @@ public sealed class SoakTests(ITestOutputHelper output)
     }
 
     [Fact]
-    public void The_check_names_a_scene_that_loads_differently_leftovers_kept_objects_and_memory_above_its_level()
+    public void TheCheckNamesASceneThatLoadsDifferentlyLeftoversKeptObjectsAndMemoryAboveItsLevel()
     {
         var clean = new Platform.SceneCensus(300, 0, 0, 90, 100, 0, 8, 5, 3, 0, 0, 0, 0, 0, 0);
         Soak.Row Row(int index, int build, int level, Platform.SceneCensus census, double megabytes) =>

@@ -19,7 +19,7 @@ public sealed class StoreCrashTests
     private const int TwoProcessRoundsPerFolder = 25;
 
     [Fact]
-    public void Every_key_keeps_its_value_from_before_or_after_the_interrupted_write()
+    public void EveryKeyKeepsItsValueFromBeforeOrAfterTheInterruptedWrite()
     {
         var failures = new List<string>();
         var kills = new int[Folders];
@@ -48,7 +48,7 @@ public sealed class StoreCrashTests
     /// without writing a byte. Then the writer is killed mid-write, and the progress must be whole.
     /// </summary>
     [Fact]
-    public void Two_copies_on_one_folder_never_both_write_and_no_progress_is_lost()
+    public void TwoCopiesOnOneFolderNeverBothWriteAndNoProgressIsLost()
     {
         var failures = new List<string>();
         var rounds = new int[Folders];
@@ -166,7 +166,7 @@ public sealed class StoreCrashTests
     [InlineData(4)]
     [InlineData(5)]
     [InlineData(12)]
-    public void The_expected_state_is_what_the_loop_leaves_after_that_many_writes(int writes)
+    public void TheExpectedStateIsWhatTheLoopLeavesAfterThatManyWrites(int writes)
     {
         var store = new KeyValueStore();
         for (int j = 0; j < writes; j++) StoreWriteLoop.Write(store, j);

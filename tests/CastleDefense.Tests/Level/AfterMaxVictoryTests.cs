@@ -36,7 +36,7 @@ public class AfterMaxVictoryTests
         {
             player.Feed(t.Game);
             t.Step();
-            wave = Math.Max(wave, Enemies.EnemySpawner.instance?.totalCount ?? 0);
+            wave = Math.Max(wave, CastleDefense.Enemies.EnemySpawner.instance?.totalCount ?? 0);
         }
         Assert.InRange(wave, 600, 1000);
         Assert.True(UiManager.instance!.isVictory, $"the after-max level on build index {build} was lost");

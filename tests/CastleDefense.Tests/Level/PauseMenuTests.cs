@@ -4,7 +4,7 @@ using CastleDefense.Economy;
 using CastleDefense.Level;
 using CastleDefense.Platform;
 using CastleDefense.Tests.Support;
-using static CastleDefense.Tests.Match.MatchFixture;
+using static CastleDefense.Tests.Support.MatchFixture;
 
 namespace CastleDefense.Tests.Level;
 

@@ -4,10 +4,9 @@ using CastleDefense.Economy;
 using CastleDefense.Level;
 using CastleDefense.Platform;
 using CastleDefense.Presentation;
-using CastleDefense.Tests.Economy;
 using CastleDefense.Tests.Support;
-using static CastleDefense.Tests.Economy.Field;
-using static CastleDefense.Tests.Match.MatchFixture;
+using static CastleDefense.Tests.Support.Field;
+using static CastleDefense.Tests.Support.MatchFixture;
 
 namespace CastleDefense.Tests.Presentation;
 

@@ -2,7 +2,6 @@ using CastleDefense.Economy;
 using CastleDefense.Level;
 using CastleDefense.Platform;
 using CastleDefense.Presentation;
-using CastleDefense.Tests.Economy;
 using CastleDefense.Tests.Support;
 
 namespace CastleDefense.Tests.Presentation;

@@ -57,12 +57,11 @@ public class KeyValueStoreTests
         Assert.Equal(3, r.GetInt("Level"));
         Assert.Equal(0, r.GetInt("TOTALCOIN"));
         var aside = Directory.GetFiles(dir.Path, KeyValueStore.FileName + ".damaged-*");
-        Assert.Single(aside);
+        Assert.True(aside.Length == 1, $"{kind}: {aside.Length} copies kept aside, not one");
         Assert.Equal(damage, File.ReadAllBytes(aside[0]));
         var line = Assert.Single(lines);
         Assert.Contains("damaged", line);
         Assert.Contains("restored", line);
-        Assert.True(kind.Length > 0);
         // The restored store is a working store again.
         r.SetInt("TOTALCOIN", 50);
         Assert.Equal(50, KeyValueStore.Open(dir.Path).GetInt("TOTALCOIN"));
@@ -222,9 +221,10 @@ public class KeyValueStoreTests
         Assert.Contains($"the {kept.Length} keys that could be read are kept", line);
         foreach (var d in dropped) Assert.Contains(d, line);
         // The damaged file is kept as it was, and the kept keys are a good file again.
-        Assert.Equal(text, File.ReadAllText(Assert.Single(Directory.GetFiles(dir.Path, "*.damaged-*"))));
+        var aside = Directory.GetFiles(dir.Path, "*.damaged-*");
+        Assert.True(aside.Length == 1, $"{kind}: {aside.Length} copies kept aside, not one");
+        Assert.Equal(text, File.ReadAllText(aside[0]));
         Assert.Equal(kept, KeyValueStore.Open(dir.Path).Entries.Select(e => $"{e.Key}={e.Value}"));
-        Assert.True(kind.Length > 0);
     }
 
     [Fact]

@@ -39,11 +39,26 @@ public class UiLayoutTests
         Assert.Equal(3, canvas._widgetsInTree);
         g.Step();
         Assert.Equal(new UiElement[] { bar, icon, badge }, g.Ui.DrawOrder);
+        // Under the canvas it follows the layout: a bigger screen moves it.
+        var before = badge.Rect.Center;
+        g.Ui.ScreenSize *= 2;
+        g.Step();
+        Assert.Equal(before * 2, badge.Rect.Center);
+
+        // A widget given to the soldier afterwards is found again: the tree's count came back to none, not below.
+        var flag = Panel(g.Scene.Create("Flag", soldier.GetChild(0)), new Vector2(50, 50));
+        g.Step();
+        Assert.Contains(flag, g.Ui.DrawOrder);
+        Assert.Equal(new Vector2(100, 100), flag.Rect.Center);
+        g.Scene.Remove(flag.Owner);
 
         g.Scene.Remove(icon.Owner);
         g.Step();
         Assert.Equal(new UiElement[] { bar, badge }, g.Ui.DrawOrder);
         Assert.Equal(2, canvas._widgetsInTree);
+        g.Ui.ScreenSize /= 2;
+        g.Step();
+        Assert.Equal(before, badge.Rect.Center);
 
         canvas.SetActive(false);
         g.Step();

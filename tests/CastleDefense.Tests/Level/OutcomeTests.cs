@@ -1,8 +1,8 @@
 using CastleDefense.Economy;
 using CastleDefense.Tests.Support;
-using static CastleDefense.Tests.Match.MatchFixture;
+using static CastleDefense.Tests.Support.MatchFixture;
 
-namespace CastleDefense.Tests.Match;
+namespace CastleDefense.Tests.Level;
 
 /// <summary>The referee turns the remaining count and the castle's fall into one outcome.</summary>
 public class OutcomeTests
@@ -80,37 +80,35 @@ public class OutcomeTests
         Assert.Equal(new[] { "defeat" }, t.Outcomes());
     }
 
-    [Fact]
-    public void ALaterVictoryNeverOverturnsADefeat()
+    [Theory]
+    [InlineData("defeat")]
+    [InlineData("victory")]
+    public void TheFirstOutcomeStandsWhateverWouldDecideTheOtherWayLater(string first)
     {
-        using var t = QuietLevel();
-        EmptyCastle();
-        t.StepUntil(() => Referee.isDefeat, 3);
+        bool won = first == "victory";
+        using var t = won ? Open(Basic().WithWave(0)) : QuietLevel();
+        if (!won) EmptyCastle();
+        t.StepUntil(() => won ? Referee.isVictory : Referee.isDefeat, 3);
         t.Events.Clear();
-        Spawner.totalSpawnedEnemiesCount = 0;
-        t.StepSeconds(4);
-        Referee.CallVictory();                               // even called directly
-        Assert.True(Referee.isDefeat);
-        Assert.False(Referee.isVictory);
-        Assert.False(Referee.winPanel!.ActiveSelf);
-        Assert.Empty(t.EventsOf("store"));
-        Assert.Empty(t.EventsOf("outcome"));
-    }
-
-    [Fact]
-    public void ALaterDefeatNeverOverturnsAVictory()
-    {
-        using var t = Open(Basic().WithWave(0));
-        t.StepUntil(() => Referee.isVictory, 3);
-        t.Events.Clear();
-        EmptyCastle();
-        t.StepSeconds(3);
-        Assert.True(Castle.disableEveryThing);
-        Referee.CallDefeat();
-        Assert.True(Referee.isVictory);
-        Assert.False(Referee.isDefeat);
-        Assert.False(Referee.failPanel!.ActiveSelf);
-        Assert.True(Referee.winPanel!.ActiveSelf);
+        // What would have decided the other way: the castle falling after a victory, the last enemy gone
+        // after a defeat; then the other outcome's step even called directly.
+        if (won)
+        {
+            EmptyCastle();
+            t.StepSeconds(3);
+            Assert.True(Castle.disableEveryThing);
+            Referee.CallDefeat();
+        }
+        else
+        {
+            Spawner.totalSpawnedEnemiesCount = 0;
+            t.StepSeconds(4);
+            Referee.CallVictory();
+        }
+        Assert.Equal(won, Referee.isVictory);
+        Assert.Equal(!won, Referee.isDefeat);
+        Assert.Equal(won, Referee.winPanel!.ActiveSelf);
+        Assert.Equal(!won, Referee.failPanel!.ActiveSelf);
         Assert.Empty(t.EventsOf("store"));
         Assert.Empty(t.EventsOf("outcome"));
     }

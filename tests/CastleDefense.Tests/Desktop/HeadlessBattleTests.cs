@@ -2,7 +2,7 @@ using System.Text.Json;
 using System.Text.Json.Nodes;
 using CastleDefense.Tests.Support;
 
-namespace CastleDefense.Tests.Economy;
+namespace CastleDefense.Tests.Desktop;
 
 public class HeadlessBattleTests
 {

@@ -2,7 +2,7 @@ using System.Text.Json.Nodes;
 using CastleDefense.Content;
 using CastleDefense.Tests.Support;
 
-namespace CastleDefense.Tests.Match;
+namespace CastleDefense.Tests.Content;
 
 /// <summary>A level file that would break the match is rejected at load, naming the file, the field and the problem.</summary>
 public class LevelFileTests
@@ -94,36 +94,32 @@ public class LevelFileTests
 
     [Theory]
     [MemberData(nameof(BadLevels))]
-    public void ABadLevelTextIsRejectedWithTheFileTheFieldAndTheReason(string what, string field, string problem)
+    public void ABadLevelIsRejectedWithTheFileTheFieldAndTheReasonAndStopsTheLoad(string what, string field, string problem)
     {
         var level = RepoLevel();
         Break(level, what);
+
+        // Read on its own, the text names the file it was given.
         var e = Assert.Throws<ContentException>(() => LevelDefinition.Read(JsonFields.Parse("broken.json", level.ToJsonString()), 5, Settings));
         Assert.Equal("broken.json", e.File);
         Assert.Equal(field, e.Field);
         Assert.Equal(problem, e.Problem);
         Assert.Equal($"broken.json: {field}: {problem}", e.Message);
-    }
 
-    [Theory]
-    [MemberData(nameof(BadLevels))]
-    public void ABadLevelFileInTheContentFolderStopsTheLoad(string what, string field, string problem)
-    {
+        // In a content folder it stops the whole load, naming the file's path.
         using var dir = new TempDir();
         var source = TestGame.RepoContentDir();
         File.Copy(Path.Combine(source, GameContent.SettingsFile), dir.File(GameContent.SettingsFile));
         Directory.CreateDirectory(dir.File(GameContent.LevelFolder));
         foreach (var f in Directory.EnumerateFiles(Path.Combine(source, GameContent.LevelFolder)))
             File.Copy(f, Path.Combine(dir.File(GameContent.LevelFolder), Path.GetFileName(f)));
-        var level = RepoLevel();
-        Break(level, what);
         string path = Path.Combine(dir.File(GameContent.LevelFolder), LevelFile);
         File.WriteAllText(path, level.ToJsonString());
 
-        var e = Assert.Throws<ContentException>(() => GameContent.Load(dir.Path));
-        Assert.Equal(path, e.File);
-        Assert.Equal(field, e.Field);
-        Assert.Equal(problem, e.Problem);
+        var load = Assert.Throws<ContentException>(() => GameContent.Load(dir.Path));
+        Assert.Equal(path, load.File);
+        Assert.Equal(field, load.Field);
+        Assert.Equal(problem, load.Problem);
     }
 
     [Fact]

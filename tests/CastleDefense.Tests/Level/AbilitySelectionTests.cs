@@ -1,8 +1,8 @@
 using CastleDefense.Presentation;
 using CastleDefense.Tests.Support;
-using static CastleDefense.Tests.Match.MatchFixture;
+using static CastleDefense.Tests.Support.MatchFixture;
 
-namespace CastleDefense.Tests.Match;
+namespace CastleDefense.Tests.Level;
 
 /// <summary>The HUD's ability selection flags and markers.</summary>
 public class AbilitySelectionTests

@@ -2,9 +2,9 @@ using System.Numerics;
 using CastleDefense.Content;
 using CastleDefense.HandAttacks;
 using CastleDefense.Platform;
-using static CastleDefense.Tests.Hands.HandFixture;
+using static CastleDefense.Tests.HandAttacks.HandFixture;
 
-namespace CastleDefense.Tests.Hands;
+namespace CastleDefense.Tests.HandAttacks;
 
 public class PunchTests
 {

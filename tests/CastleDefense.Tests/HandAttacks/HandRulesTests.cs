@@ -4,9 +4,9 @@ using CastleDefense.Enemies;
 using CastleDefense.HandAttacks;
 using CastleDefense.Platform;
 using CastleDefense.Tests.Support;
-using static CastleDefense.Tests.Hands.HandFixture;
+using static CastleDefense.Tests.HandAttacks.HandFixture;
 
-namespace CastleDefense.Tests.Hands;
+namespace CastleDefense.Tests.HandAttacks;
 
 /// <summary>What the three hands share: whom they throw, and how often.</summary>
 public class HandRulesTests

@@ -3,9 +3,9 @@ using CastleDefense.Content;
 using CastleDefense.Enemies;
 using CastleDefense.Platform;
 using CastleDefense.Tests.Support;
-using static CastleDefense.Tests.Match.MatchFixture;
+using static CastleDefense.Tests.Support.MatchFixture;
 
-namespace CastleDefense.Tests.Match;
+namespace CastleDefense.Tests.Enemies;
 
 /// <summary>The giant's walk, its switch guard, the stands it throws and the volumes that remove it.</summary>
 public class GiantTests

@@ -1,9 +1,9 @@
 using CastleDefense.Content;
 using CastleDefense.HandAttacks;
 using CastleDefense.Platform;
-using static CastleDefense.Tests.Hands.HandFixture;
+using static CastleDefense.Tests.HandAttacks.HandFixture;
 
-namespace CastleDefense.Tests.Hands;
+namespace CastleDefense.Tests.HandAttacks;
 
 /// <summary>The rhythm of the three hands: waits of whole seconds, the punch loop from each impact.</summary>
 public class HandRhythmTests

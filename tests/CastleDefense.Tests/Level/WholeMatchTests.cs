@@ -2,9 +2,9 @@ using System.Numerics;
 using CastleDefense.Enemies;
 using CastleDefense.Platform;
 using CastleDefense.Tests.Support;
-using static CastleDefense.Tests.Match.MatchFixture;
+using static CastleDefense.Tests.Support.MatchFixture;
 
-namespace CastleDefense.Tests.Match;
+namespace CastleDefense.Tests.Level;
 
 /// <summary>Whole matches in the real assembled level scenes, from the first soldier to the outcome panel.</summary>
 public class WholeMatchTests

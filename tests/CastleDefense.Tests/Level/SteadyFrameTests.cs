@@ -5,9 +5,9 @@ using CastleDefense.HandAttacks;
 using CastleDefense.Level;
 using CastleDefense.Platform;
 using CastleDefense.Tests.Support;
-using static CastleDefense.Tests.Match.MatchFixture;
+using static CastleDefense.Tests.Support.MatchFixture;
 
-namespace CastleDefense.Tests.Match;
+namespace CastleDefense.Tests.Level;
 
 /// <summary>
 /// Steady play allocates nothing: once every soldier stands at the castle and strikes it, a frame in which

@@ -1,10 +1,11 @@
 using System.Numerics;
+using System.Text.Json.Nodes;
 using CastleDefense.Content;
 using CastleDefense.HandAttacks;
 using CastleDefense.Platform;
 using CastleDefense.Tests.Support;
 
-namespace CastleDefense.Tests.Hands;
+namespace CastleDefense.Tests.HandAttacks;
 
 /// <summary>Hands in the level files: how they are checked and where the scene puts them.</summary>
 public class HandContentTests
@@ -19,10 +20,9 @@ public class HandContentTests
             File.Copy(file, dest);
         }
         string level = Path.Combine(content, "levels", "level-04.json");
-        var text = File.ReadAllText(level);
-        int at = text.IndexOf("\"hands\"", StringComparison.Ordinal);
-        int end = text.IndexOf("],", at, StringComparison.Ordinal) + 2;
-        File.WriteAllText(level, text[..at] + "\"hands\": " + handsJson + "," + text[end..]);
+        var json = JsonNode.Parse(File.ReadAllText(level))!.AsObject();
+        json["hands"] = JsonNode.Parse(handsJson);
+        File.WriteAllText(level, json.ToJsonString());
         return content;
     }
 

@@ -2,10 +2,9 @@ using System.Numerics;
 using CastleDefense.Economy;
 using CastleDefense.Platform;
 using CastleDefense.Presentation;
-using CastleDefense.Tests.Economy;
 using CastleDefense.Tests.Support;
 
-namespace CastleDefense.Tests.Guidance;
+namespace CastleDefense.Tests.Presentation;
 
 /// <summary>The tips after the guided shot: each once per save folder, gone at a click or after a while, never a pause.</summary>
 public class TutorialTipsTests

@@ -2,7 +2,7 @@ using System.Numerics;
 using CastleDefense.Content;
 using CastleDefense.Tests.Support;
 
-namespace CastleDefense.Tests.Match;
+namespace CastleDefense.Tests.Support;
 
 /// <summary>
 /// The two whole matches the lead screenshots in the window, built exactly as the headless tests run them.

@@ -4,9 +4,9 @@ using CastleDefense.Economy;
 using CastleDefense.Enemies;
 using CastleDefense.Platform;
 using CastleDefense.Tests.Support;
-using static CastleDefense.Tests.Match.MatchFixture;
+using static CastleDefense.Tests.Support.MatchFixture;
 
-namespace CastleDefense.Tests.Match;
+namespace CastleDefense.Tests.Enemies;
 
 /// <summary>The wave's size, its spread over the spawn points, its pace, and when it starts.</summary>
 public class WaveTests

@@ -3,9 +3,9 @@ using CastleDefense.Abilities;
 using CastleDefense.Content;
 using CastleDefense.Platform;
 using CastleDefense.Tests.Support;
-using static CastleDefense.Tests.Economy.Field;
+using static CastleDefense.Tests.Support.Field;
 
-namespace CastleDefense.Tests.Economy;
+namespace CastleDefense.Tests.Abilities;
 
 public class LauncherTests
 {

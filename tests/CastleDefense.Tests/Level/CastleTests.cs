@@ -4,9 +4,9 @@ using CastleDefense.Enemies;
 using CastleDefense.Level;
 using CastleDefense.Platform;
 using CastleDefense.Tests.Support;
-using static CastleDefense.Tests.Match.MatchFixture;
+using static CastleDefense.Tests.Support.MatchFixture;
 
-namespace CastleDefense.Tests.Match;
+namespace CastleDefense.Tests.Level;
 
 /// <summary>The castle's health, its health bar, the hit rule and the fall.</summary>
 public class CastleTests
@@ -40,6 +40,26 @@ public class CastleTests
         Assert.Equal(screen, t.HealthSlider().Owner.Position);
     }
 
+    /// <summary>Steps until the castle is empty and counts the blows, checking each: it takes exactly
+    /// <paramref name="damage"/>, the slider follows, and the label keeps the starting health until the
+    /// blow that empties the castle.</summary>
+    private static int BlowsUntilEmpty(TestGame t, float damage, float seconds)
+    {
+        int blows = 0;
+        float last = Castle.health;
+        t.StepUntil(() =>
+        {
+            if (Castle.health == last) return false;
+            Assert.Equal(last - damage, Castle.health);
+            last = Castle.health;
+            blows++;
+            Assert.Equal(Castle.health, t.HealthSlider().Value);
+            Assert.Equal(Castle.health > 0 ? "200" : "0", t.HealthLabel());
+            return Castle.health <= 0;
+        }, seconds, "the castle emptied");
+        return blows;
+    }
+
     [Fact]
     public void FortySoldierBlowsBringTwoHundredToExactlyZeroAndTheLabelReadsZeroFromTheFortiethBlow()
     {
@@ -49,25 +69,7 @@ public class CastleTests
         Assert.True(Castle.isCameraMoving);
         Assert.Equal(200f, Castle.health);
 
-        int blows = 0;
-        float last = Castle.health;
-        var healthAfterBlow = new List<float>();
-        t.StepUntil(() =>
-        {
-            if (Castle.health != last)
-            {
-                Assert.Equal(last - EnemyMovement.Damage, Castle.health);
-                last = Castle.health;
-                blows++;
-                healthAfterBlow.Add(Castle.health);
-                Assert.Equal(Castle.health, t.HealthSlider().Value);
-                // The label keeps the starting health until the blow that empties the castle.
-                Assert.Equal(Castle.health > 0 ? "200" : "0", t.HealthLabel());
-                if (Castle.health <= 0) return true;
-            }
-            return false;
-        }, 80, "the castle emptied");
-        Assert.Equal(40, blows);
+        Assert.Equal(40, BlowsUntilEmpty(t, EnemyMovement.Damage, 80));
         Assert.Equal(0f, Castle.health);
         Assert.Equal(0f, t.HealthSlider().Value);
         // The soldier whose blow did it cheers at once; the castle falls in the next frame update.
@@ -88,19 +90,7 @@ public class CastleTests
         using var t = Open(GiantAtTheGate());
         var giant = t.Game.Scene.FindByName("Giant1")!.Get<Giant>()!;
         t.StepUntil(() => giant.isEndPointReached, 15, "the giant at the castle");
-        int blows = 0;
-        float last = Castle.health;
-        t.StepUntil(() =>
-        {
-            if (Castle.health == last) return false;
-            Assert.Equal(last - Giant.Damage, Castle.health);
-            last = Castle.health;
-            blows++;
-            Assert.Equal(Castle.health, t.HealthSlider().Value);
-            Assert.Equal(Castle.health > 0 ? "200" : "0", t.HealthLabel());
-            return Castle.health <= 0;
-        }, 20, "the castle emptied");
-        Assert.Equal(8, blows);
+        Assert.Equal(8, BlowsUntilEmpty(t, Giant.Damage, 20));
         Assert.Equal(0f, Castle.health);
         Assert.False(Castle.disableEveryThing);
         t.Step();

@@ -5,9 +5,9 @@ using CastleDefense.Enemies;
 using CastleDefense.Level;
 using CastleDefense.Platform;
 using CastleDefense.Tests.Support;
-using static CastleDefense.Tests.Economy.Field;
+using static CastleDefense.Tests.Support.Field;
 
-namespace CastleDefense.Tests.Economy;
+namespace CastleDefense.Tests.Abilities;
 
 public class ProjectileTests
 {

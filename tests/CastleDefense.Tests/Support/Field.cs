@@ -7,7 +7,7 @@ using CastleDefense.Level;
 using CastleDefense.Platform;
 using CastleDefense.Tests.Support;
 
-namespace CastleDefense.Tests.Economy;
+namespace CastleDefense.Tests.Support;
 
 /// <summary>The four aimed abilities as the tests name them: HUD button, shop column and store keys.</summary>
 public enum Ability { Arrow, Boulder, FireBall, Thunder }
@@ -110,9 +110,6 @@ public static class Field
     /// <summary>Coin icons on their way to the counter.</summary>
     public static List<SceneObject> CoinIcons(TestGame t) =>
         Coin.instance!.parentCanvas!.Children.Where(o => !o.IsRemoved && o.Get<CoinMove>() != null).ToList();
-
-    public static int Sounds(this TestGame t, string clip) =>
-        t.EventsOf("sound").Count(e => e.GetProperty("clip").GetString() == clip);
 
     public static List<string> StoreKeys(this TestGame t) =>
         t.EventsOf("store").Select(e => e.GetProperty("key").GetString()!).ToList();

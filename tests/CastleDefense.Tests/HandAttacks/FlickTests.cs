@@ -4,9 +4,9 @@ using CastleDefense.HandAttacks;
 using CastleDefense.Level;
 using CastleDefense.Platform;
 using CastleDefense.Tests.Support;
-using static CastleDefense.Tests.Hands.HandFixture;
+using static CastleDefense.Tests.HandAttacks.HandFixture;
 
-namespace CastleDefense.Tests.Hands;
+namespace CastleDefense.Tests.HandAttacks;
 
 public class FlickTests
 {

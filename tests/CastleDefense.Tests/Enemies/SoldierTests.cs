@@ -3,9 +3,9 @@ using CastleDefense.Content;
 using CastleDefense.Enemies;
 using CastleDefense.Platform;
 using CastleDefense.Tests.Support;
-using static CastleDefense.Tests.Match.MatchFixture;
+using static CastleDefense.Tests.Support.MatchFixture;
 
-namespace CastleDefense.Tests.Match;
+namespace CastleDefense.Tests.Enemies;
 
 /// <summary>The foot soldier's walk, its strikes, its cheer, and the KillCount volume.</summary>
 public class SoldierTests

@@ -4,7 +4,7 @@ using CastleDefense.Platform;
 using CastleDefense.Presentation;
 using CastleDefense.Tests.Support;
 
-namespace CastleDefense.Tests.Guidance;
+namespace CastleDefense.Tests.Presentation;
 
 public class TutorialTests
 {

@@ -6,7 +6,7 @@ using CastleDefense.Level;
 using CastleDefense.Platform;
 using CastleDefense.Tests.Support;
 
-namespace CastleDefense.Tests.Match;
+namespace CastleDefense.Tests.Support;
 
 /// <summary>
 /// Small fixture levels built in code and the shortcuts the match scenarios share: open a level straight

@@ -4,7 +4,7 @@ using CastleDefense.Enemies;
 using CastleDefense.Platform;
 using CastleDefense.Tests.Support;
 
-namespace CastleDefense.Tests.Hands;
+namespace CastleDefense.Tests.HandAttacks;
 
 /// <summary>
 /// A small level for the hands: the castle in the middle, three stands at 12 m (the first straight south
