@@ -119,4 +119,21 @@ public class TutorialTipsTests
         var later = Watch(t, 10);
         Assert.Equal(new[] { TutorialTips.Giants }, later);
     }
+    [Fact]
+    public void ARealRestartOfTheGameOnTheSameFolderShowsATipOnlyOnce()
+    {
+        using var dir = new TempDir();
+        string script = dir.File("close-shop.txt");
+        File.WriteAllText(script, "1.0 tap 60 420\n");
+        string[] args = ["--headless", "--scene", "4", "--seed", "3", "--seconds", "6", "--save-dir", dir.File("saves"), "--script", script, "--trace", "-"];
+        var first = Executable.Run(args);
+        Assert.Equal(0, first.ExitCode);
+        Assert.Contains("Tutorial tip: shop", first.Stdout);
+        Assert.Contains("Tutorial tip: hands", first.Stdout);
+        Assert.True(File.Exists(Path.Combine(dir.File("saves"), TipsBook.FileName)));
+
+        var second = Executable.Run(args);
+        Assert.Equal(0, second.ExitCode);
+        Assert.DoesNotContain("Tutorial tip:", second.Stdout);
+    }
 }
