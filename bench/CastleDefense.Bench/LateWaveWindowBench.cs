@@ -130,7 +130,8 @@ public sealed class LateWaveWindowBench : IBenchmark
                 rec.FloorFrame = rec.Count;
                 rec.FloorSoldiers = rec.Soldiers[rec.Count - 1];
                 return true;
-            } : null,
+            }
+            : null,
             FloorFrames = plan.Staged && scenery ? o.FloorFrames : 0,
             BeforeFrame = g =>
             {

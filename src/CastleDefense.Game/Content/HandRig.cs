@@ -37,7 +37,11 @@ public static class HandRig
     {
         public Digit this[string digit] => digit switch
         {
-            "Thumb" => Thumb, "Index" => Index, "Middle" => Middle, "Ring" => Ring, _ => Pinky,
+            "Thumb" => Thumb,
+            "Index" => Index,
+            "Middle" => Middle,
+            "Ring" => Ring,
+            _ => Pinky,
         };
 
         /// <summary>All four fingers the same, with the thumb given.</summary>

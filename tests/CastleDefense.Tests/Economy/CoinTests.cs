@@ -193,8 +193,10 @@ public class CoinTests
         using var t = Open(With(l => l with
         {
             Wave = l.Wave with { TotalCount = 16, SoldierSpeed = 0.2f },
-            Arrow = l.Arrow with { Charges = 15 }, Boulder = l.Boulder with { Charges = 8 },
-            FireBall = l.FireBall with { Charges = 6 }, Thunder = l.Thunder with { Charges = 4 },
+            Arrow = l.Arrow with { Charges = 15 },
+            Boulder = l.Boulder with { Charges = 8 },
+            FireBall = l.FireBall with { Charges = 6 },
+            Thunder = l.Thunder with { Charges = 4 },
         }), Coins(0));
         t.CloseShop();
         var order = new[] { Ability.Boulder, Ability.Thunder, Ability.FireBall, Ability.Arrow };

@@ -102,7 +102,8 @@ public class TutorialTipsTests
         using var dir = new TempDir();
         using var t = OpenOn(dir.Path, 5, l => l with
         {
-            Shop = CastleDefense.Content.ShopMode.None, Hands = Array.Empty<CastleDefense.Content.HandSetup>(),
+            Shop = CastleDefense.Content.ShopMode.None,
+            Hands = Array.Empty<CastleDefense.Content.HandSetup>(),
             Thunder = l.Thunder with { Charges = 4 },
         });
         Assert.Empty(Watch(t, TutorialTips.QuietStart + 0.5));

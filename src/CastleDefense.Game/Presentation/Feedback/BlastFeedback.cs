@@ -113,7 +113,10 @@ public sealed class BlastFeedback : Component
 
     public static readonly ParticleBurst StormSmoke = Smoke with
     {
-        Count = 8, Lifetime = 1.2f, StartColor = new Rgba(150, 160, 182, 140), EndColor = new Rgba(170, 176, 196, 0),
+        Count = 8,
+        Lifetime = 1.2f,
+        StartColor = new Rgba(150, 160, 182, 140),
+        EndColor = new Rgba(170, 176, 196, 0),
     };
 
     public static readonly Template BoulderImpact = Look("BoulderImpact",
