@@ -24,7 +24,11 @@ public sealed class TipsBook
     /// <summary>A tips file holds a few names; a larger one is damaged.</summary>
     public const int MaxFileBytes = 16 << 10;
 
-    private TipsBook(string? path, bool readOnly = false) { FilePath = path; ReadOnly = readOnly; }
+    // Where the book says that its file cannot be written; it says so once until a write succeeds again.
+    private readonly Action<string>? _log;
+    private bool _writeFailed;
+
+    private TipsBook(string? path, bool readOnly = false, Action<string>? log = null) { FilePath = path; ReadOnly = readOnly; _log = log; }
 
     public IReadOnlyCollection<string> Seen => _seen;
 
@@ -50,7 +54,7 @@ public sealed class TipsBook
     /// nothing seen, the file kept aside and a log line.</summary>
     public static TipsBook Load(string folder, Action<string>? log = null, bool readOnly = false)
     {
-        var book = new TipsBook(Path.Combine(folder, FileName), readOnly);
+        var book = new TipsBook(Path.Combine(folder, FileName), readOnly, log);
         string path = book.FilePath!;
         if (!File.Exists(path)) return book;
         try
@@ -86,10 +90,14 @@ public sealed class TipsBook
         {
             var stored = new StoredTips(_seen.Order(StringComparer.Ordinal).ToArray());
             SafeFile.Replace(FilePath, JsonSerializer.SerializeToUtf8Bytes(stored, TipsJsonContext.Default.StoredTips));
+            _writeFailed = false;
         }
         catch (Exception e) when (SafeFile.IsWriteFailure(e))
         {
-            // A tip that cannot be recorded may be shown once more in a later run; the game goes on.
+            // A tip that cannot be recorded may be shown once more in a later run; the game goes on. The next
+            // tip seen writes the whole book again.
+            if (!_writeFailed) _log?.Invoke($"Tutorial tips: {FilePath} cannot be written ({e.Message}); a tip seen now may show again in a later game.");
+            _writeFailed = true;
         }
     }
 

@@ -97,6 +97,27 @@ public class TutorialTipsTests
     }
 
     [Fact]
+    public void ATipsFileThatCannotBeWrittenIsReportedOnceAndTheNextWriteTriesAgain()
+    {
+        using var dir = new TempDir();
+        var lines = new List<string>();
+        var book = TipsBook.Load(dir.Path, lines.Add);
+        string path = Path.Combine(dir.Path, TipsBook.FileName);
+        Directory.CreateDirectory(path);   // a folder where the file belongs: every write fails
+
+        book.MarkSeen(TutorialTips.Hands);
+        book.MarkSeen(TutorialTips.Shop);
+        Assert.Single(lines);
+        Assert.Contains(path, lines[0]);
+        Assert.Contains("cannot be written", lines[0]);
+
+        Directory.Delete(path);
+        book.MarkSeen(TutorialTips.Giants);
+        Assert.Single(lines);
+        Assert.Equal(new[] { TutorialTips.Giants, TutorialTips.Hands, TutorialTips.Shop }, TipsBook.Load(dir.Path).Seen.Order(StringComparer.Ordinal));
+    }
+
+    [Fact]
     public void TheChargesTipComesWhenAnAbilityFirstRunsLowAndTheGiantsTipWhenTheFirstGiantWalksIn()
     {
         using var dir = new TempDir();
