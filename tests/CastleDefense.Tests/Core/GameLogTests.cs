@@ -81,17 +81,18 @@ public class GameLogTests
     [Fact]
     public void AFileThatCanNoLongerBeWrittenIsGivenUpWithOneLineAndTheGameGoesOn()
     {
-        if (!File.Exists("/dev/full")) return;   // a system without the always-full device
+        if (!FullDevice.Exists) return;   // a system without the always-full device
+        using var device = FullDevice.Take();
         var traced = new List<string>();
         using var game = new Game();
         game.Log.ToConsole = false;
         game.Trace.Listener = traced.Add;
-        game.Log.OpenFile("/dev/full");
+        game.Log.OpenFile(FullDevice.Path);
         game.Log.Info("first");
         game.Log.Info("second");
         Assert.True(game.Log.FileFailed);
         var warning = Assert.Single(game.Log.Recent, l => l.Contains("cannot be written", StringComparison.Ordinal));
-        Assert.Contains("/dev/full", warning);
+        Assert.Contains(FullDevice.Path, warning);
         Assert.Contains(traced, l => l.Contains("second", StringComparison.Ordinal));
     }
 

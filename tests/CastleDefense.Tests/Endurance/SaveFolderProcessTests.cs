@@ -237,9 +237,10 @@ public sealed class SaveFolderProcessTests
     [Fact]
     public void ATraceThatCannotBeWrittenEndsTheRunWithItsOwnCodeAndOneLine()
     {
-        if (!File.Exists("/dev/full")) return;
+        if (!FullDevice.Exists) return;   // a system without the always-full device
+        using var device = FullDevice.Take();
         using var dir = new TempDir();
-        var r = Executable.Run(new[] { "--headless", "--frames", "120", "--save-dir", dir.Path, "--trace", "/dev/full" });
+        var r = Executable.Run(new[] { "--headless", "--frames", "120", "--save-dir", dir.Path, "--trace", FullDevice.Path });
         Assert.Equal(ExitCodes.OutputFailed, r.ExitCode);
         AssertOneLine(r, "trace /dev/full cannot be written", "No space left on device");
         Assert.Equal(1, KeyValueStore.Open(dir.Path).GetInt(StoreKeys.LastPlayedLevel));     // the run itself went on

@@ -175,14 +175,15 @@ public class KeyValueStoreTests
     [Fact]
     public void AFullDeviceUnderTheTemporaryFileFailsTheWriteAndTheFileOnDiskStaysWhole()
     {
-        if (!File.Exists("/dev/full")) return;   // a system without the always-full device
+        if (!FullDevice.Exists) return;   // a system without the always-full device
+        using var device = FullDevice.Take();
         using var dir = new TempDir();
         var lines = new List<string>();
         var s = KeyValueStore.Open(dir.Path, lines.Add);
         s.SetInt("Level", 3);
         byte[] good = File.ReadAllBytes(s.FilePath!);
         // The kernel's own "No space left on device", under the store's real file code.
-        File.CreateSymbolicLink(s.FilePath + ".tmp", "/dev/full");
+        File.CreateSymbolicLink(s.FilePath + ".tmp", FullDevice.Path);
         s.SetInt("Level", 4);
         Assert.Equal(good, File.ReadAllBytes(s.FilePath!));
         Assert.Contains("could not be written", Assert.Single(lines));

@@ -12,7 +12,8 @@ public class SmallFileWriteTests
     [InlineData(LevelRecords.FileName)]
     public void AWriteOnAFullDeviceKeepsTheLastGoodFileAndSaysSoOnce(string file)
     {
-        if (!File.Exists("/dev/full")) return;   // a system without the always-full device
+        if (!FullDevice.Exists) return;   // a system without the always-full device
+        using var device = FullDevice.Take();
         using var dir = new TempDir();
         var lines = new List<string>();
         Action<int> change;
@@ -32,11 +33,11 @@ public class SmallFileWriteTests
         byte[] good = File.ReadAllBytes(path);
 
         // The kernel's own "No space left on device" under the temporary file of the next writes.
-        File.CreateSymbolicLink(SafeFile.TemporaryPath(path), "/dev/full");
+        File.CreateSymbolicLink(SafeFile.TemporaryPath(path), FullDevice.Path);
         change(2);
         Assert.Equal(good, File.ReadAllBytes(path));
         Assert.False(File.Exists(SafeFile.TemporaryPath(path)));
-        File.CreateSymbolicLink(SafeFile.TemporaryPath(path), "/dev/full");
+        File.CreateSymbolicLink(SafeFile.TemporaryPath(path), FullDevice.Path);
         change(3);
         Assert.Equal(good, File.ReadAllBytes(path));
         var line = Assert.Single(lines);
