@@ -34,18 +34,17 @@ public sealed class StartupBench : IBenchmark
         }
         if (!File.Exists(game)) { Console.Error.WriteLine($"startup: no game build at {game}"); return 1; }
 
-        string self = typeof(StartupBench).Assembly.Location;
         var bare = new List<double>();
         var level = new List<double>();
         string saves = Path.Combine(Path.GetTempPath(), $"castledefense-startup-{Environment.ProcessId}");
         try
         {
             // One untimed launch of each fills the file cache.
-            Time(Dotnet(self, "bare-window"));
+            Time(Self("bare-window"));
             Time(Game(game, scene, saves + "-warm"));
             for (int r = 0; r < runs; r++)
             {
-                bare.Add(Time(Dotnet(self, "bare-window")));
+                bare.Add(Time(Self("bare-window")));
                 level.Add(Time(Game(game, scene, $"{saves}-{r}")));
             }
         }
@@ -80,9 +79,27 @@ public sealed class StartupBench : IBenchmark
         return 0;
     }
 
+    /// <summary>
+    /// This benchmark again with the given arguments: through its own program file when it was started as one
+    /// (<c>dotnet run</c> does that), through dotnet and its dll otherwise.
+    /// </summary>
+    private static ProcessStartInfo Self(params string[] args)
+    {
+        string? host = Environment.ProcessPath;
+        if (host == null || IsDotnet(host)) return Dotnet(typeof(StartupBench).Assembly.Location, args);
+        var psi = new ProcessStartInfo(host) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        return psi;
+    }
+
+    private static bool IsDotnet(string path) =>
+        Path.GetFileNameWithoutExtension(path).Equals("dotnet", StringComparison.OrdinalIgnoreCase);
+
+    /// <summary>A dll run through dotnet: the one running this benchmark if it is dotnet, else the one on the PATH.</summary>
     private static ProcessStartInfo Dotnet(string dll, params string[] args)
     {
-        var psi = new ProcessStartInfo(Environment.ProcessPath ?? "dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        string? host = Environment.ProcessPath;
+        var psi = new ProcessStartInfo(host != null && IsDotnet(host) ? host : "dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
         psi.ArgumentList.Add(dll);
         foreach (var a in args) psi.ArgumentList.Add(a);
         return psi;
