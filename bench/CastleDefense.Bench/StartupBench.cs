@@ -5,17 +5,19 @@ namespace CastleDefense.Bench;
 
 /// <summary>
 /// Start-up as a player feels it: from launching the game to its first drawn level frame, against a bare
-/// Raylib window that opens, draws one frame and closes. Both are whole processes timed from the outside
-/// (runtime start, window, first frame, shutdown), taking turns so a slow spell on a shared machine hits
-/// both. The game is the build given by --game (a published release build: the program file, or its dll run
-/// through dotnet), started on a level with a fresh save folder and stopped after its first frame.
+/// Raylib window that opens, draws one frame and closes. Both processes write a line to their standard output
+/// right after their first frame is on screen (the game when <see cref="Desktop.DesktopHost.FirstFrameLineVariable"/>
+/// is set), and the time is taken when that line is read; the whole process (runtime start, window, first
+/// frame, shutdown) is timed too. They take turns, so a slow spell on a shared machine hits both. The game is
+/// the build given by --game (a published release build: the program file, or its dll run through dotnet),
+/// started on a level with a fresh save folder and stopped after its first frame.
 /// Without a display it runs itself again under <c>xvfb-run</c>.
 /// Options: --game PATH (default: the game next to this benchmark)  --scene 1  --runs 9
 /// </summary>
 public sealed class StartupBench : IBenchmark
 {
     public string Name => "startup";
-    public string Description => "launch to the first drawn level frame of a game build, against a bare Raylib window (whole processes, in turns)";
+    public string Description => "launch to the first drawn level frame of a game build, against a bare Raylib window (first frame and whole process, in turns)";
 
     public int Run(string[] args)
     {
@@ -34,8 +36,8 @@ public sealed class StartupBench : IBenchmark
         }
         if (!File.Exists(game)) { Console.Error.WriteLine($"startup: no game build at {game}"); return 1; }
 
-        var bare = new List<double>();
-        var level = new List<double>();
+        var bare = new List<Launch>();
+        var level = new List<Launch>();
         string saves = Path.Combine(Path.GetTempPath(), $"castledefense-startup-{Environment.ProcessId}");
         try
         {
@@ -54,20 +56,33 @@ public sealed class StartupBench : IBenchmark
                 try { Directory.Delete(d, true); } catch (IOException) { }
         }
 
-        double b = Stats.Median(bare), g = Stats.Median(level);
         Console.WriteLine($"startup: {runs} launches each, in turns; game {game} at build index {scene}; display {Environment.GetEnvironmentVariable("DISPLAY")}");
         Console.WriteLine();
-        Console.WriteLine("| process | median ms | min | max |");
-        Console.WriteLine("|:---|---:|---:|---:|");
-        Console.WriteLine($"| bare Raylib window, one frame | {b:0} | {bare.Min():0} | {bare.Max():0} |");
-        Console.WriteLine($"| game, first level frame | {g:0} | {level.Min():0} | {level.Max():0} |");
-        Console.WriteLine($"| game / bare | {g / b:0.00} | | |");
+        Console.WriteLine("| process | first frame, median ms | min | max | whole process, median ms | min | max |");
+        Console.WriteLine("|:---|---:|---:|---:|---:|---:|---:|");
+        Row("bare Raylib window, one frame", bare);
+        Row("game, first level frame", level);
+        double bf = Stats.Median(bare.Select(l => l.FirstFrame).ToList()), gf = Stats.Median(level.Select(l => l.FirstFrame).ToList());
+        double bw = Stats.Median(bare.Select(l => l.Whole).ToList()), gw = Stats.Median(level.Select(l => l.Whole).ToList());
+        Console.WriteLine($"| game / bare | {gf / bf:0.00} | | | {gw / bw:0.00} | | |");
         Console.WriteLine();
-        Console.WriteLine("Each is the wall time of a whole process: the runtime starting, the window opening, one frame drawn, the window closing.");
+        Console.WriteLine("First frame: from the launch to the moment the process's line saying its first frame is on screen is read.");
+        Console.WriteLine("Whole process: the runtime starting, the window opening, one frame drawn, the window closing, the process ending.");
         return 0;
     }
 
-    /// <summary>What this benchmark launches for the bare window: the runtime, Raylib, a window, one cleared frame.</summary>
+    /// <summary>One launch: when its first frame was reported and when the process ended, in ms from the launch.</summary>
+    private readonly record struct Launch(double FirstFrame, double Whole);
+
+    private static void Row(string name, List<Launch> runs)
+    {
+        var first = runs.Select(l => l.FirstFrame).ToList();
+        var whole = runs.Select(l => l.Whole).ToList();
+        Console.WriteLine($"| {name} | {Stats.Median(first):0} | {first.Min():0} | {first.Max():0} | {Stats.Median(whole):0} | {whole.Min():0} | {whole.Max():0} |");
+    }
+
+    /// <summary>What this benchmark launches for the bare window: the runtime, Raylib, a window, one cleared
+    /// frame, the same line the game writes once its first frame is on screen.</summary>
     internal static int BareWindow()
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
@@ -75,6 +90,8 @@ public sealed class StartupBench : IBenchmark
         Raylib.BeginDrawing();
         Raylib.ClearBackground(Color.SkyBlue);
         Raylib.EndDrawing();
+        Console.Out.WriteLine(Desktop.DesktopHost.FirstFrameLine);
+        Console.Out.Flush();
         Raylib.CloseWindow();
         return 0;
     }
@@ -111,14 +128,20 @@ public sealed class StartupBench : IBenchmark
             ? Dotnet(game)
             : new ProcessStartInfo(game) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (var a in new[] { "--scene", scene.ToString(), "--frames", "1", "--seed", "1", "--save-dir", saves }) psi.ArgumentList.Add(a);
+        psi.Environment[Desktop.DesktopHost.FirstFrameLineVariable] = "1";
         return psi;
     }
 
-    private static double Time(ProcessStartInfo psi)
+    private static Launch Time(ProcessStartInfo psi)
     {
         var watch = Stopwatch.StartNew();
+        double first = double.NaN;
         using var p = Process.Start(psi)!;
-        p.OutputDataReceived += (_, _) => { };
+        p.OutputDataReceived += (_, e) =>
+        {
+            if (e.Data == Desktop.DesktopHost.FirstFrameLine && double.IsNaN(Volatile.Read(ref first)))
+                Volatile.Write(ref first, watch.Elapsed.TotalMilliseconds);
+        };
         p.ErrorDataReceived += (_, _) => { };
         p.BeginOutputReadLine();
         p.BeginErrorReadLine();
@@ -128,7 +151,10 @@ public sealed class StartupBench : IBenchmark
             throw new TimeoutException($"{psi.FileName} did not stop within a minute");
         }
         double ms = watch.Elapsed.TotalMilliseconds;
+        // The parameterless wait also waits for the output to be read to its end.
+        p.WaitForExit();
         if (p.ExitCode != 0) throw new InvalidOperationException($"{psi.FileName} {string.Join(' ', psi.ArgumentList)} exited with {p.ExitCode}");
-        return ms;
+        if (double.IsNaN(first)) throw new InvalidOperationException($"{psi.FileName} {string.Join(' ', psi.ArgumentList)} did not say when its first frame was drawn");
+        return new Launch(first, ms);
     }
 }

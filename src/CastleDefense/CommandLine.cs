@@ -48,12 +48,22 @@ public static class CommandLine
             return ExitCodes.NoDisplay;
         }
 
+        var player = options.AutoPlay ? new AutoPlayer(options.AutoPlayStyle, options.Seed) : null;
+        Action<Game>? feed = script != null ? script.Feed : player != null ? player.Feed : null;
         TextWriter? trace = null;
         Session session;
+        DesktopWindow? window = null;
         try
         {
             trace = OpenTrace(options.TracePath, stdout);
-            session = Session.Start(options, trace);
+            if (options.Headless) session = Session.Start(options, trace);
+            else
+            {
+                // The window opens while the session starts on a worker: each takes about as long as the other.
+                window = new DesktopWindow(WindowOptionsFor(options, feed, stdout));
+                var traceWriter = trace;
+                session = window.Start(() => Session.Start(options, traceWriter), s => s.Game, RememberedWindow(options));
+            }
         }
         catch (StartupException e)
         {
@@ -67,9 +77,7 @@ public static class CommandLine
             int code;
             try
             {
-                var player = options.AutoPlay ? new AutoPlayer(options.AutoPlayStyle, options.Seed) : null;
-                Action<Game>? feed = script != null ? script.Feed : player != null ? player.Feed : null;
-                code = options.Headless ? RunHeadless(session, options, script, feed) : RunWindow(session, options, feed);
+                code = window == null ? RunHeadless(session, options, script, feed) : window.Run();
             }
             catch (ScriptException e)
             {
@@ -138,23 +146,33 @@ public static class CommandLine
         return ExitCodes.Ok;
     }
 
-    private static int RunWindow(Session session, RunOptions options, Action<Game>? feed)
+    private static WindowOptions WindowOptionsFor(RunOptions options, Action<Game>? feed, TextWriter stdout) => new()
     {
-        var window = new WindowOptions
+        Width = options.Width,
+        Height = options.Height,
+        Title = AppVersion.Title,
+        MaxFrames = options.Frames,
+        MaxSeconds = options.Seconds,
+        ScreenshotPath = options.ScreenshotPath == null ? null : Path.GetFullPath(options.ScreenshotPath),
+        BeforeFrame = feed,
+        IgnoreDevices = feed != null,
+        // A player's window opens where it was left, unless the command line gives its size.
+        RememberWindow = !options.SizeGiven,
+        DataFolder = Session.ResolveSaveDir(options),
+        ContentFolder = Session.ResolveContentDir(options),
+        FirstFrameOutput = string.IsNullOrEmpty(Environment.GetEnvironmentVariable(DesktopHost.FirstFrameLineVariable)) ? null : stdout,
+    };
+
+    /// <summary>The window's place and size as the player's settings remember them, read without taking the save
+    /// folder's lock or changing anything there (the session reads the settings properly); defaults when they
+    /// cannot be read.</summary>
+    private static PlayerSettings RememberedWindow(RunOptions options)
+    {
+        if (options.SizeGiven) return new PlayerSettings();
+        try { return PlayerSettings.Load(Session.ResolveSaveDir(options), null, readOnly: true); }
+        catch (Exception e) when (e is StoreFolderException or StartupException or IOException or UnauthorizedAccessException)
         {
-            Width = options.Width,
-            Height = options.Height,
-            Title = AppVersion.Title,
-            MaxFrames = options.Frames,
-            MaxSeconds = options.Seconds,
-            ScreenshotPath = options.ScreenshotPath == null ? null : Path.GetFullPath(options.ScreenshotPath),
-            BeforeFrame = feed,
-            IgnoreDevices = feed != null,
-            // A player's window opens where it was left, unless the command line gives its size.
-            RememberWindow = !options.SizeGiven,
-            DataFolder = session.SaveDir,
-            ContentFolder = session.ContentDir,
-        };
-        return DesktopHost.Run(session.Game, window);
+            return new PlayerSettings();
+        }
     }
 }

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
+using CastleDefense.Content;
 using CastleDefense.Platform;
 using Raylib_cs;
 
@@ -23,16 +24,118 @@ public static partial class DesktopHost
 /// </summary>
 public sealed unsafe class DesktopWindow
 {
-    private readonly Game _game;
+    private Game? _game;
     private readonly WindowOptions _options;
     private bool _ran;
 
-    public DesktopWindow(Game game, WindowOptions options)
+    public DesktopWindow(Game game, WindowOptions options) : this(options)
     {
         ArgumentNullException.ThrowIfNull(game);
-        ArgumentNullException.ThrowIfNull(options);
         _game = game;
+    }
+
+    /// <summary>A window whose game comes from <see cref="Start"/>.</summary>
+    public DesktopWindow(WindowOptions options)
+    {
+        ArgumentNullException.ThrowIfNull(options);
         _options = options;
+    }
+
+    // What the start did before the run: the window opened (or why not), the log line of the click counter,
+    // and the first frame's work done on the worker (the audio output, the scenery built).
+    private bool _open;
+    private string? _openProblem;
+    private string? _clickLine;
+    private Task<FirstFrame>? _firstFrame;
+
+    /// <summary>What the worker made ready for the first frame.</summary>
+    private sealed record FirstFrame(RaylibAudioOutput Audio, IAudioOutput? PreviousOutput, LevelDefinition? Level, Scenery? Scenery);
+
+    /// <summary>
+    /// Starts a run with the window opening at once: <paramref name="start"/> (reading the content and the save
+    /// folder, making the game) and then the simulation of the first frame run on a worker while this thread
+    /// opens the window, which is most of the start on its own. The two meet before the first frame is drawn,
+    /// never touching the game at the same time: this thread waits here for <paramref name="start"/>, and
+    /// <see cref="Run"/> waits for the first frame's simulation. Returns what <paramref name="start"/> returned;
+    /// an exception of it comes out here as it was thrown, after the window was closed again.
+    /// <paramref name="remembered"/> gives the window's remembered place and size (read before the save folder
+    /// is opened, so the window need not wait for it).
+    /// </summary>
+    public T Start<T>(Func<T> start, Func<T, Game> gameOf, PlayerSettings remembered)
+    {
+        ArgumentNullException.ThrowIfNull(start);
+        if (_game != null || _ran) throw new InvalidOperationException("This window already has its game.");
+        var (width, height) = OpenSize(remembered);
+        var started = Task.Run(start);
+        var firstFrame = started.ContinueWith(t => Prepare(gameOf(t.Result), width, height),
+            CancellationToken.None, TaskContinuationOptions.OnlyOnRanToCompletion, TaskScheduler.Default);
+        Open(remembered, width, height);
+        T result;
+        try { result = started.GetAwaiter().GetResult(); }
+        catch
+        {
+            Close();
+            throw;
+        }
+        _game = gameOf(result);
+        _firstFrame = firstFrame;
+        return result;
+    }
+
+    /// <summary>The first frame's simulation as <see cref="Run"/> would do it, on the worker: the audio output
+    /// opens (no window needed), the script or player feeds the frame, the game steps with the first frame's
+    /// time (none has passed: the window library also reports 0 s for its first frame), and the open scene's
+    /// scenery is built. The mouse and keyboard are not read for this one frame: the window is only opening.</summary>
+    private FirstFrame Prepare(Game game, int width, int height)
+    {
+        var previous = game.Audio.Output;
+        var audio = new RaylibAudioOutput(game.Log);
+        game.Audio.Output = audio;
+        _options.BeforeFrame?.Invoke(game);
+        game.Ui.ScreenSize = new Vector2(width, height);
+        Step(game, 0f);
+        var place = Place.Of(game);
+        var scenery = place != null && _options.Scenery ? Scenery.Build(place.level) : null;
+        return new FirstFrame(audio, previous, place?.level, scenery);
+    }
+
+    /// <summary>The size the window opens at: the remembered one or the asked-for one, at least the smallest.</summary>
+    private (int Width, int Height) OpenSize(PlayerSettings settings)
+    {
+        bool remembered = _options.RememberWindow && settings.WindowWidth > 0 && settings.WindowHeight > 0;
+        int width = remembered ? settings.WindowWidth : _options.Width, height = remembered ? settings.WindowHeight : _options.Height;
+        return (Math.Max(DesktopHost.MinWindowWidth, width), Math.Max(DesktopHost.MinWindowHeight, height));
+    }
+
+    /// <summary>Opens the window with what needs no game; a problem is kept for <see cref="Run"/> to log.</summary>
+    private void Open(PlayerSettings settings, int width, int height)
+    {
+        _openProblem = DesktopHost.DisplayProblem();
+        if (_openProblem != null) return;
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+        Raylib.InitWindow(width, height, _options.Title);
+        if (!Raylib.IsWindowReady())
+        {
+            _openProblem = "the graphics driver refused it (see the messages above)";
+            return;
+        }
+        _open = true;
+        DesktopHost.ReleaseDisplayProbe();
+        SetWindowIcon();
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetTargetFPS(60);
+        Raylib.SetWindowMinSize(DesktopHost.MinWindowWidth, DesktopHost.MinWindowHeight);
+        bool remembered = _options.RememberWindow && settings.WindowWidth > 0 && settings.WindowHeight > 0;
+        if (remembered && settings.WindowX != PlayerSettings.NoPosition) PlaceWindow(settings.WindowX, settings.WindowY);
+        _clickLine = ButtonPressCounter.Install();
+    }
+
+    private void Close()
+    {
+        if (!_open) return;
+        _open = false;
+        Raylib.CloseWindow();
     }
 
     private static readonly Color NoCameraBackground = new(24, 24, 30, 255);
@@ -64,48 +167,59 @@ public sealed unsafe class DesktopWindow
     public int Run()
     {
         if (_ran) throw new InvalidOperationException("A window runs once; make a new one for another run.");
+        var game = _game ?? throw new InvalidOperationException("This window has no game yet: start it first.");
         _ran = true;
-        var game = _game;
         var options = _options;
-        string? problem = DesktopHost.DisplayProblem();
-        if (problem != null)
-        {
-            game.Log.Error($"Cannot open the game window: {problem}.");
-            return 1;
-        }
-
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         var settings = game.Settings;
-        bool remembered = options.RememberWindow && settings.WindowWidth > 0 && settings.WindowHeight > 0;
-        int width = remembered ? settings.WindowWidth : options.Width, height = remembered ? settings.WindowHeight : options.Height;
-        Raylib.InitWindow(Math.Max(DesktopHost.MinWindowWidth, width), Math.Max(DesktopHost.MinWindowHeight, height), options.Title);
-        if (!Raylib.IsWindowReady())
+        FirstFrame? first = null;
+        if (_firstFrame == null)
         {
-            game.Log.Error("Cannot open the game window: the graphics driver refused it (see the messages above).");
+            var (width, height) = OpenSize(settings);
+            Open(settings, width, height);
+        }
+        else
+        {
+            // A failure of the first frame's simulation comes out here, with the window still to close.
+            try { first = _firstFrame.GetAwaiter().GetResult(); }
+            catch
+            {
+                Close();
+                throw;
+            }
+            // The game was made and stepped on the worker; from here it runs on this thread.
+            game.MakeCurrent();
+        }
+        if (!_open)
+        {
+            if (first != null)
+            {
+                game.Audio.Output = first.PreviousOutput;
+                first.Audio.Dispose();
+            }
+            game.Log.Error($"Cannot open the game window: {_openProblem}.");
             return 1;
         }
 
-        DesktopHost.ReleaseDisplayProbe();
-        SetWindowIcon();
-        var previousOutput = game.Audio.Output;
+        var previousOutput = first != null ? first.PreviousOutput : game.Audio.Output;
         SceneRenderer? scene = null;
         HudRenderer? hud = null;
-        RaylibAudioOutput? audio = null;
+        RaylibAudioOutput? audio = first?.Audio;
         try
         {
-            Raylib.SetExitKey(KeyboardKey.Null);
-            Raylib.SetTargetFPS(60);
-            Raylib.SetWindowMinSize(DesktopHost.MinWindowWidth, DesktopHost.MinWindowHeight);
-            if (remembered && settings.WindowX != PlayerSettings.NoPosition) PlaceWindow(settings.WindowX, settings.WindowY);
-            game.Log.Debug(ButtonPressCounter.Install());
+            if (_clickLine != null) game.Log.Debug(_clickLine);
             var pad = new GamepadCursor();
             scene = new SceneRenderer(game.Log);
             scene.Scenery.Enabled = options.Scenery;
+            if (first?.Scenery != null) scene.Scenery.Add(first.Level!, first.Scenery);
             hud = new HudRenderer(game.Log, options.ContentFolder);
-            audio = new RaylibAudioOutput(game.Log);
-            game.Audio.Output = audio;
+            if (audio == null)
+            {
+                audio = new RaylibAudioOutput(game.Log);
+                game.Audio.Output = audio;
+            }
             var input = new DesktopInput();
+            // The first frame was simulated while the window opened; it is drawn without another step.
+            bool simulated = first != null;
 
             if (options.MaxFrames is <= 0) return 0;
             bool shotFailed = false;
@@ -127,33 +241,36 @@ public sealed unsafe class DesktopWindow
                     break;
                 }
 
-                options.BeforeFrame?.Invoke(game);
-                if (!options.IgnoreDevices)
-                {
-                    input.Feed(game.Input);
-                    pad.Feed(game.Input);
-                    // Losing focus or being minimised: the game opens its pause menu (if the player wants it).
-                    game.Input.SetFocused(Raylib.IsWindowFocused() && !Raylib.IsWindowMinimized());
-                }
-                if (options.RememberWindow && !_borderless && !Raylib.IsWindowMinimized()) RememberWindow(settings, false);
-                game.Ui.ScreenSize = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-                float frameTime = Raylib.GetFrameTime();
-                game.Step(frameTime);
-                // Fast-forward (the HUD's button, F or Tab): more simulated frames of the usual length per drawn frame.
-                int stepsPerFrame = game.FastForward ? Game.FastForwardSteps : 1;
-                for (int extra = 1; extra < stepsPerFrame && !game.QuitRequested; extra++)
+                if (!simulated)
                 {
                     options.BeforeFrame?.Invoke(game);
-                    game.Step(frameTime);
+                    if (!options.IgnoreDevices)
+                    {
+                        input.Feed(game.Input);
+                        pad.Feed(game.Input);
+                        // Losing focus or being minimised: the game opens its pause menu (if the player wants it).
+                        game.Input.SetFocused(Raylib.IsWindowFocused() && !Raylib.IsWindowMinimized());
+                    }
+                    if (options.RememberWindow && !_borderless && !Raylib.IsWindowMinimized()) RememberWindow(settings, false);
+                    game.Ui.ScreenSize = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+                    Step(game, Raylib.GetFrameTime());
                 }
-                FastForward = stepsPerFrame > 1;
+                simulated = false;
                 audio.PumpMusic(game.Audio.Music, Presentation.MusicScore.SampleRate);
 
                 bool last = FramesDrawn + 1 >= options.MaxFrames
                             || (options.MaxSeconds is double max && game.Clock.RealTime >= max);
                 string? shot = last ? options.ScreenshotPath : userShot ? UserScreenshotPath(options.DataFolder) : null;
                 bool saved = DrawFrame(game, scene, hud, shot, pad);
-                if (FramesDrawn == 1) LogStartup(game);
+                if (FramesDrawn == 1)
+                {
+                    if (options.FirstFrameOutput is { } report)
+                    {
+                        report.WriteLine(DesktopHost.FirstFrameLine);
+                        report.Flush();
+                    }
+                    LogStartup(game);
+                }
                 if (userShot && shot != null && saved) game.Log.Info($"Screenshot saved: {shot}");
                 if (kept == null && options.CaptureFloor is { } capture && capture(game)) kept = scene.Capture();
                 if (last)
@@ -173,29 +290,68 @@ public sealed unsafe class DesktopWindow
             hud?.Dispose();
             scene?.Dispose();
             audio?.Dispose();
-            Raylib.CloseWindow();
+            Close();
         }
+    }
+
+    /// <summary>The steps of one drawn frame: one of <paramref name="frameTime"/>, or more of the same length while
+    /// fast-forward is on (the HUD's button, F or Tab), each of those after another feed of the script or player.</summary>
+    private void Step(Game game, float frameTime)
+    {
+        game.Step(frameTime);
+        int stepsPerFrame = game.FastForward ? Game.FastForwardSteps : 1;
+        for (int extra = 1; extra < stepsPerFrame && !game.QuitRequested; extra++)
+        {
+            _options.BeforeFrame?.Invoke(game);
+            game.Step(frameTime);
+        }
+        FastForward = stepsPerFrame > 1;
     }
 
     /// <summary>Draws a kept frame again and again with nothing of the game around it: a clear, the 3D
     /// instances, the swap. What the game's frame costs beyond this is the game's own.</summary>
     private static FloorRun DrawFloor(SceneRenderer scene, SceneRenderer.CapturedFrame frame, int frames)
     {
+        var (ms, submit, _, _) = FloorLoop(scene, frame, frames, null);
+        // Then each kind of batch on its own, for half as many frames and without the 60 FPS cap (most of them take
+        // less than its 16.7 ms), to show where the floor's time goes.
+        var parts = new List<FloorPart>();
+        Raylib.SetTargetFPS(0);
+        foreach (var (name, drawn) in SceneRenderer.FloorParts)
+        {
+            var (pm, ps, calls, triangles) = FloorLoop(scene, frame, Math.Max(1, frames / 2), drawn);
+            parts.Add(new FloorPart(name, pm, ps, calls, triangles));
+        }
+        Raylib.SetTargetFPS(60);
+        return new FloorRun(ms, frame.DrawCalls, frame.Instances, frame.Triangles) { SubmitMilliseconds = submit, Parts = parts };
+    }
+
+    private static (double[] Ms, double[] Submit, int Calls, long Triangles) FloorLoop(SceneRenderer scene, SceneRenderer.CapturedFrame frame, int frames,
+        Func<SceneRenderer.DrawGroup, bool>? only)
+    {
         var ms = new double[frames];
+        var submit = new double[frames];
         var background = new Color(0, 0, 0, 255);
+        (int Calls, long Triangles) drawn = default;
         long last = Stopwatch.GetTimestamp();
         // One frame first, as for the game's: its time since the game's last frame is not a loop frame's.
         for (int f = -1; f < frames && !Raylib.WindowShouldClose(); f++)
         {
             Raylib.BeginDrawing();
             Raylib.ClearBackground(background);
-            scene.DrawCaptured(frame);
+            long start = Stopwatch.GetTimestamp();
+            drawn = scene.DrawCaptured(frame, only);
+            long end = Stopwatch.GetTimestamp();
             Raylib.EndDrawing();
             long now = Stopwatch.GetTimestamp();
-            if (f >= 0) ms[f] = (now - last) * 1000.0 / Stopwatch.Frequency;
+            if (f >= 0)
+            {
+                ms[f] = (now - last) * 1000.0 / Stopwatch.Frequency;
+                submit[f] = (end - start) * 1000.0 / Stopwatch.Frequency;
+            }
             last = now;
         }
-        return new FloorRun(ms, frame.DrawCalls, frame.Instances, frame.Triangles);
+        return (ms, submit, drawn.Calls, drawn.Triangles);
     }
 
     private bool _borderless, _vsync;

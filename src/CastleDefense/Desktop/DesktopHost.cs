@@ -33,15 +33,34 @@ public sealed class WindowOptions
     public Func<Game, bool>? CaptureFloor { get; init; }
     /// <summary>Frames of the bare loop that draws the kept frame; 0 draws none.</summary>
     public int FloorFrames { get; init; }
+    /// <summary>Gets <see cref="DesktopHost.FirstFrameLine"/> right after the first frame is on screen (the start-up
+    /// benchmark times the start by it); null writes nothing.</summary>
+    public TextWriter? FirstFrameOutput { get; init; }
 }
 
 /// <summary>A kept frame drawn again by a bare loop: what one loop frame cost (wall time from one drawn frame to
 /// the next, the 60 FPS cap included, as for the game's frames) and what it drew.</summary>
-public sealed record FloorRun(double[] FrameMilliseconds, int DrawCalls, int Instances, long Triangles);
+public sealed record FloorRun(double[] FrameMilliseconds, int DrawCalls, int Instances, long Triangles)
+{
+    /// <summary>The CPU's share of each loop frame: the 3D draws submitted, before the swap.</summary>
+    public double[] SubmitMilliseconds { get; init; } = [];
+    /// <summary>The same frame drawn again by kinds of batch on their own (soldiers and field, shadows, scenery, sky ...).</summary>
+    public IReadOnlyList<FloorPart> Parts { get; init; } = [];
+}
+
+/// <summary>One kind of batch of a kept frame drawn on its own by the bare loop.</summary>
+public sealed record FloorPart(string Name, double[] FrameMilliseconds, double[] SubmitMilliseconds, int DrawCalls, long Triangles);
 
 /// <summary>The desktop window: draws the game's scene lit in 3D with the HUD on top, and feeds it input.</summary>
 public static partial class DesktopHost
 {
+    /// <summary>Set to any value, the game writes <see cref="FirstFrameLine"/> on its standard output right after
+    /// its first frame is on screen, so a program that started it can take the time.</summary>
+    public const string FirstFrameLineVariable = "CASTLEDEFENSE_FIRST_FRAME_LINE";
+
+    /// <summary>The line written once the first frame is on screen (see <see cref="FirstFrameLineVariable"/>).</summary>
+    public const string FirstFrameLine = "first frame drawn";
+
     /// <summary>Why no window can be opened here, or null when a display is available. On Linux the X display
     /// is opened and closed again first: the window library crashes the process when it cannot reach one.</summary>
     public static string? DisplayProblem()

@@ -39,6 +39,10 @@ internal sealed class SceneryLayer
         return _current?.Parts ?? (IReadOnlyList<SceneryPart>)Array.Empty<SceneryPart>();
     }
 
+    /// <summary>Takes in a level's scenery built elsewhere (on a worker while the window opened), so the first
+    /// frame of that level does not build it again.</summary>
+    public void Add(LevelDefinition level, Scenery scenery) => _built.TryAdd(level, scenery);
+
     private Scenery For(LevelDefinition level)
     {
         if (!_built.TryGetValue(level, out var s)) _built[level] = s = Scenery.Build(level);

@@ -16,7 +16,7 @@ public class CommandLineTests
     }
 
     /// <summary>A copy of the game's content that a test may damage.</summary>
-    private static string CopyContent(TempDir dir)
+    internal static string CopyContent(TempDir dir)
     {
         string dest = dir.File("content");
         foreach (var file in Directory.EnumerateFiles(TestGame.RepoContentDir(), "*", SearchOption.AllDirectories))

@@ -37,6 +37,16 @@ public sealed class WindowFactAttribute : FactAttribute
     }
 }
 
+/// <summary>A theory that needs an X display, skipped as <see cref="WindowFactAttribute"/> is.</summary>
+public sealed class WindowTheoryAttribute : TheoryAttribute
+{
+    public WindowTheoryAttribute()
+    {
+        if (DisplayFixture.CannotProvideDisplay && Environment.GetEnvironmentVariable("CI") != "true")
+            Skip = "no X display (DISPLAY is unset) and no Xvfb on the PATH to start one";
+    }
+}
+
 public sealed class DisplayFixture : IDisposable
 {
     private readonly Process? _xvfb;

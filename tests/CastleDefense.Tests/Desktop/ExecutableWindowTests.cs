@@ -1,3 +1,4 @@
+using CastleDefense;
 using CastleDefense.Desktop;
 using CastleDefense.Platform;
 using CastleDefense.Tests.Support;
@@ -116,5 +117,67 @@ public sealed class ExecutableWindowTests
         Assert.DoesNotContain("   at ", r.Stderr);
         Assert.Single(r.Stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries), l => l.Contains("The screenshot could not be written to " + shot, StringComparison.Ordinal));
         Assert.False(File.Exists(shot));
+    }
+
+    public static TheoryData<string, int, string[]> WindowedStartFailures => new()
+    {
+        // case, exit code, what the one error line must name
+        { "malformed level", ExitCodes.Content, new[] { "level-03.json", "camera.fieldOfView", "must be a number" } },
+        { "save folder in use", ExitCodes.SaveFolderInUse, new[] { "another copy of the game is running on it" } },
+        { "bad script target", ExitCodes.Script, new[] { "script.txt:1", "no active UI element named 'NoSuchButton'" } },
+    };
+
+    /// <summary>The window opens while the content, the save folder and the first frame are made ready on
+    /// another thread; a failure there still ends the run with its code and its one line, and leaves the
+    /// saved progress as it was.</summary>
+    [WindowTheory]
+    [MemberData(nameof(WindowedStartFailures))]
+    public void AStartThatFailsWhileTheWindowOpensEndsWithItsCodeAndOneLine(string kind, int expected, string[] mentions)
+    {
+        Assert.Null(_display.Problem);
+        using var dir = new TempDir();
+        string saves = dir.File("saves");
+        var store = KeyValueStore.Open(saves);
+        store.SetInt(StoreKeys.Level, 4);
+        byte[] before = File.ReadAllBytes(store.FilePath!);
+        string content = CommandLineTests.CopyContent(dir);
+        var args = new List<string> { "--frames", "30", "--seed", "1", "--content", content, "--save-dir", saves };
+        SaveFolderLock? held = null;
+        switch (kind)
+        {
+            case "malformed level":
+                string level = Path.Combine(content, "levels", "level-03.json");
+                File.WriteAllText(level, System.Text.RegularExpressions.Regex.Replace(File.ReadAllText(level), "\"fieldOfView\": [0-9.]+", "\"fieldOfView\": \"wide\""));
+                break;
+            case "save folder in use": held = SaveFolderLock.TryAcquire(saves) ?? throw new InvalidOperationException("the lock is taken"); break;
+            case "bad script target":
+                // Fed in the first frame, which is simulated while the window opens.
+                File.WriteAllLines(dir.File("script.txt"), new[] { "0 click NoSuchButton" });
+                args.AddRange(new[] { "--script", dir.File("script.txt"), "--scene", "1" });
+                break;
+        }
+        Executable.Result r;
+        using (held) r = Executable.Run(args);
+
+        Assert.Equal(expected, r.ExitCode);
+        var line = Assert.Single(r.Stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries), l => l.StartsWith("CastleDefense: ", StringComparison.Ordinal));
+        foreach (var m in mentions) Assert.Contains(m, line);
+        Assert.DoesNotContain("   at ", r.Stderr);
+        Assert.Equal(before, File.ReadAllBytes(store.FilePath!));
+    }
+
+    [WindowFact]
+    public void AskedForItTheGameSaysOnceThatItsFirstFrameIsOnScreen()
+    {
+        Assert.Null(_display.Problem);
+        using var dir = new TempDir();
+        var args = new[] { "--save-dir", dir.File("saves"), "--scene", "1", "--frames", "3", "--seed", "1" };
+        var asked = Executable.Run(args, new Dictionary<string, string?> { [DesktopHost.FirstFrameLineVariable] = "1" });
+        var quiet = Executable.Run(args, new Dictionary<string, string?> { [DesktopHost.FirstFrameLineVariable] = null });
+
+        Assert.True(asked.ExitCode == 0, $"exit {asked.ExitCode}: {asked.Stderr}");
+        Assert.Single(asked.Stdout.Split('\n'), l => l.TrimEnd('\r') == DesktopHost.FirstFrameLine);
+        Assert.Equal(0, quiet.ExitCode);
+        Assert.DoesNotContain(DesktopHost.FirstFrameLine, quiet.Stdout);
     }
 }
