@@ -11,6 +11,7 @@ namespace CastleDefense.Bench;
 /// draw calls, instances and triangles, and the soldiers on the field. Without a display it runs itself
 /// again under <c>xvfb-run</c> on a 1920x1080 virtual screen.
 /// Options: as for latewave, and --window-frames 1200 (frames drawn per run), --floor-frames 300 (frames of the floor loop),
+/// --staged-only (only the staged wave with the scenery, and its floor),
 /// --screenshot FILE (only the staged wave, its frame 75 saved as PNG)
 /// </summary>
 public sealed class LateWaveWindowBench : IBenchmark
@@ -35,6 +36,9 @@ public sealed class LateWaveWindowBench : IBenchmark
             }
             args = args.Take(at).Concat(args.Skip(at + 2)).ToArray();
         }
+        // --staged-only: only the staged wave with the scenery and its floor, for a quick look at the draw.
+        bool stagedOnly = args.Contains("--staged-only");
+        args = args.Where(a => a != "--staged-only").ToArray();
         var o = LateWaveBench.Parse(args, 1200);
         if (o == null) return 1;
         var content = LateWaveBench.LoadContent();
@@ -48,9 +52,9 @@ public sealed class LateWaveWindowBench : IBenchmark
             Console.WriteLine($"latewave-window: {o.Screenshot} written at {shot.Soldiers[Math.Max(0, shot.Count - 1)]} soldiers on the field");
             return 0;
         }
-        var played = Window(content, plan, o.WindowFrames, o);
+        var played = stagedOnly ? null : Window(content, plan, o.WindowFrames, o);
         // The staged wave twice, without and then with the scenery around the field, to show what the scenery costs.
-        var plain = Window(content, plan with { Staged = true, Label = "staged, no scenery" }, Math.Min(o.WindowFrames, 600), o, scenery: false);
+        var plain = stagedOnly ? null : Window(content, plan with { Staged = true, Label = "staged, no scenery" }, Math.Min(o.WindowFrames, 600), o, scenery: false);
         var staged = Window(content, plan with { Staged = true, Label = "staged" }, Math.Min(o.WindowFrames, 600), o);
 
         Console.WriteLine($"latewave-window: build index {plan.BuildIndex}, level {plan.Level}, seed {plan.Seed}; a {1280}x{720} window, Raylib at its 60 FPS cap, " +
@@ -60,6 +64,7 @@ public sealed class LateWaveWindowBench : IBenchmark
         Console.WriteLine("|:---|:---|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|");
         foreach (var r in new[] { played, plain, staged })
         {
+            if (r == null) continue;
             foreach (var (lo, hi) in new[] { (0, 249), (250, 499), (500, 749), (750, 999), (1000, int.MaxValue) })
                 Row(r, $"{lo}-{(hi == int.MaxValue ? "" : hi.ToString())}", Enumerable.Range(0, r.Count).Where(f => r.Soldiers[f] >= lo && r.Soldiers[f] <= hi).ToArray());
             Row(r, "all frames", Enumerable.Range(0, r.Count).ToArray());
@@ -80,11 +85,22 @@ public sealed class LateWaveWindowBench : IBenchmark
             Console.WriteLine($"| staged frame {staged.FloorFrame}, {staged.FloorSoldiers} soldiers | {floor.FrameMilliseconds.Length} | {bare:0.0} | " +
                               $"{Stats.Percentile(floor.FrameMilliseconds, 99):0.0} | {floor.FrameMilliseconds.Max():0.0} | {floor.DrawCalls} | {floor.Instances} | {floor.Triangles} | " +
                               $"{game:0.0} | {game / bare:0.00} |");
+            Console.WriteLine();
+            Console.WriteLine("| floor, drawn on its own | frames | frame ms median | p99 | submit ms median | draw calls | triangles |");
+            Console.WriteLine("|:---|---:|---:|---:|---:|---:|---:|");
+            Console.WriteLine($"| everything (the floor above) | {floor.FrameMilliseconds.Length} | {bare:0.0} | {Stats.Percentile(floor.FrameMilliseconds, 99):0.0} | " +
+                              $"{Stats.Median(floor.SubmitMilliseconds):0.00} | {floor.DrawCalls} | {floor.Triangles} |");
+            foreach (var part in floor.Parts)
+                Console.WriteLine($"| {part.Name} | {part.FrameMilliseconds.Length} | {Stats.Median(part.FrameMilliseconds):0.0} | {Stats.Percentile(part.FrameMilliseconds, 99):0.0} | " +
+                                  $"{Stats.Median(part.SubmitMilliseconds):0.00} | {part.DrawCalls} | {part.Triangles} |");
+            Console.WriteLine("submit ms = the 3D draws handed to the GL before the swap (the software GL shades vertices and sorts triangles into");
+            Console.WriteLine("tiles there; it fills the pixels at the swap, on its own threads).");
             Console.WriteLine("floor = one frame of the staged run kept (its meshes, instances, materials, camera and light) and drawn again by a bare");
             Console.WriteLine("loop in the same window after the run: clear, the same instanced draws with the same shader, swap; no step, no scene walk,");
             Console.WriteLine("no HUD, no particles. game / floor = the staged run's median frame with 1000 or more soldiers over the floor's median.");
         }
-        Console.WriteLine($"largest field: played {played.Soldiers.Take(played.Count).DefaultIfEmpty().Max()} soldiers (outcome: {played.Outcome}), " +
+        if (played != null)
+            Console.WriteLine($"largest field: played {played.Soldiers.Take(played.Count).DefaultIfEmpty().Max()} soldiers (outcome: {played.Outcome}), " +
                           $"staged {staged.Soldiers.Take(staged.Count).DefaultIfEmpty().Max()} (outcome: {staged.Outcome})");
         return 0;
     }

@@ -329,21 +329,46 @@ public sealed unsafe class DesktopWindow
     /// instances, the swap. What the game's frame costs beyond this is the game's own.</summary>
     private static FloorRun DrawFloor(SceneRenderer scene, SceneRenderer.CapturedFrame frame, int frames)
     {
+        var (ms, submit, _, _) = FloorLoop(scene, frame, frames, null);
+        // Then each kind of batch on its own, for half as many frames and without the 60 FPS cap (most of them take
+        // less than its 16.7 ms), to show where the floor's time goes.
+        var parts = new List<FloorPart>();
+        Raylib.SetTargetFPS(0);
+        foreach (var (name, drawn) in SceneRenderer.FloorParts)
+        {
+            var (pm, ps, calls, triangles) = FloorLoop(scene, frame, Math.Max(1, frames / 2), drawn);
+            parts.Add(new FloorPart(name, pm, ps, calls, triangles));
+        }
+        Raylib.SetTargetFPS(60);
+        return new FloorRun(ms, frame.DrawCalls, frame.Instances, frame.Triangles) { SubmitMilliseconds = submit, Parts = parts };
+    }
+
+    private static (double[] Ms, double[] Submit, int Calls, long Triangles) FloorLoop(SceneRenderer scene, SceneRenderer.CapturedFrame frame, int frames,
+        Func<SceneRenderer.DrawGroup, bool>? only)
+    {
         var ms = new double[frames];
+        var submit = new double[frames];
         var background = new Color(0, 0, 0, 255);
+        (int Calls, long Triangles) drawn = default;
         long last = Stopwatch.GetTimestamp();
         // One frame first, as for the game's: its time since the game's last frame is not a loop frame's.
         for (int f = -1; f < frames && !Raylib.WindowShouldClose(); f++)
         {
             Raylib.BeginDrawing();
             Raylib.ClearBackground(background);
-            scene.DrawCaptured(frame);
+            long start = Stopwatch.GetTimestamp();
+            drawn = scene.DrawCaptured(frame, only);
+            long end = Stopwatch.GetTimestamp();
             Raylib.EndDrawing();
             long now = Stopwatch.GetTimestamp();
-            if (f >= 0) ms[f] = (now - last) * 1000.0 / Stopwatch.Frequency;
+            if (f >= 0)
+            {
+                ms[f] = (now - last) * 1000.0 / Stopwatch.Frequency;
+                submit[f] = (end - start) * 1000.0 / Stopwatch.Frequency;
+            }
             last = now;
         }
-        return new FloorRun(ms, frame.DrawCalls, frame.Instances, frame.Triangles);
+        return (ms, submit, drawn.Calls, drawn.Triangles);
     }
 
     private bool _borderless, _vsync;

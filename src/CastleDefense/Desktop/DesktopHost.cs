@@ -40,7 +40,16 @@ public sealed class WindowOptions
 
 /// <summary>A kept frame drawn again by a bare loop: what one loop frame cost (wall time from one drawn frame to
 /// the next, the 60 FPS cap included, as for the game's frames) and what it drew.</summary>
-public sealed record FloorRun(double[] FrameMilliseconds, int DrawCalls, int Instances, long Triangles);
+public sealed record FloorRun(double[] FrameMilliseconds, int DrawCalls, int Instances, long Triangles)
+{
+    /// <summary>The CPU's share of each loop frame: the 3D draws submitted, before the swap.</summary>
+    public double[] SubmitMilliseconds { get; init; } = [];
+    /// <summary>The same frame drawn again by kinds of batch on their own (soldiers and field, shadows, scenery, sky ...).</summary>
+    public IReadOnlyList<FloorPart> Parts { get; init; } = [];
+}
+
+/// <summary>One kind of batch of a kept frame drawn on its own by the bare loop.</summary>
+public sealed record FloorPart(string Name, double[] FrameMilliseconds, double[] SubmitMilliseconds, int DrawCalls, long Triangles);
 
 /// <summary>The desktop window: draws the game's scene lit in 3D with the HUD on top, and feeds it input.</summary>
 public static partial class DesktopHost

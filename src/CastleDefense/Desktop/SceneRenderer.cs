@@ -43,6 +43,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         public required MeshData Data;
         public required PMaterial Material;
         public required GpuMesh Gpu;
+        public DrawGroup Group;
         public Matrix4x4[] Transforms = new Matrix4x4[4];
         public int Count;
         public long LastUsed;
@@ -60,6 +61,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
     }
 
+    /// <summary>Where a batch comes from, so the floor loop can time each kind on its own.</summary>
+    internal enum DrawGroup { Scene, Shadows, Scenery, SeeThroughScenery, Sky }
+
     private static readonly PMaterial Fallback = new("default", new Rgba(200, 200, 200));
 
     // Contact shadows: a soft dark disc on the ground under every solid thing that stands on it.
@@ -69,7 +73,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private const float MaxBlobHeight = 2f;
     private const float MaxBlobFootprint = 4f;
     private static readonly PMaterial BlobMaterial = new("contact shadow", new Rgba(0, 0, 0, 110)) { Emission = 1f };
-    private static readonly MeshData BlobMesh = MakeBlob(10);
+    private static readonly MeshData BlobMesh = MakeBlob();
 
     // A mesh with a coarser form (MeshData.Far) is drawn in it where a metre spans fewer pixels than this:
     // a soldier's head there is some ten pixels tall and reads the same with a third of the triangles.
@@ -83,19 +87,22 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly ParticleRenderer _particles = new();
     private RMaterial _single;
     private RMaterial _instanced;
+    private RMaterial _shadow;
     private readonly ShaderSlots _singleSlots;
     private readonly ShaderSlots _instancedSlots;
     private readonly Dictionary<MeshData, GpuMesh> _meshes = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<(MeshData, PMaterial), Batch> _batches = new();
     private readonly List<Batch> _frameBatches = new();
+    private readonly List<Batch> _drawOrder = new();
     private long _frame;
     private bool _disposed;
 
     public SceneRenderer(GameLog log)
     {
         _log = log;
-        _single = MakeMaterial(Shaders.SingleVertex, instanced: false);
-        _instanced = MakeMaterial(Shaders.InstancedVertex, instanced: true);
+        _single = MakeMaterial(Shaders.SingleVertex, Shaders.Fragment, instanced: false);
+        _instanced = MakeMaterial(Shaders.InstancedVertex, Shaders.Fragment, instanced: true);
+        _shadow = MakeMaterial(Shaders.ShadowVertex, Shaders.ShadowFragment, instanced: true);
         _singleSlots = new ShaderSlots(_single.Shader);
         _instancedSlots = new ShaderSlots(_instanced.Shader);
     }
@@ -108,9 +115,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// <summary>The land, sky and props around the field: a few merged meshes drawn with the scene.</summary>
     public SceneryLayer Scenery { get; } = new();
 
-    private static RMaterial MakeMaterial(string vertex, bool instanced)
+    private static RMaterial MakeMaterial(string vertex, string fragment, bool instanced)
     {
-        Shader sh = Raylib.LoadShaderFromMemory(vertex, Shaders.Fragment);
+        Shader sh = Raylib.LoadShaderFromMemory(vertex, fragment);
         // Raylib hands back its default shader when ours does not compile.
         if (!Raylib.IsShaderValid(sh) || sh.Id == Rlgl.GetShaderIdDefault())
             throw new InvalidOperationException("The scene shader did not compile (see the GL messages above).");
@@ -153,34 +160,19 @@ internal sealed unsafe class SceneRenderer : IDisposable
         ApplyLight(_light);
 
         int calls = 0, instances = 0; long triangles = 0;
-        // Opaque first, then see-through materials without depth writes so they do not hide each other.
-        for (int pass = 0; pass < 2; pass++)
+        int seeThrough = Order(_frameBatches, _blobs, _drawOrder);
+        for (int i = 0; i < _drawOrder.Count; i++)
         {
-            bool transparent = pass == 1;
-            if (transparent)
-            {
-                Rlgl.DisableDepthMask();
-                if (_blobs is { Count: > 0 } blobs)
-                {
-                    DrawBatch(blobs);
-                    calls++;
-                    triangles += (long)blobs.Gpu.Triangles * blobs.Count;
-                }
-            }
-            foreach (var b in _frameBatches)
-            {
-                if ((b.Material.Color.A < 255) != transparent) continue;
-                DrawBatch(b);
-                calls++;
-                instances += b.Count;
-                triangles += (long)b.Gpu.Triangles * b.Count;
-            }
-            if (transparent)
-            {
-                if (_particles.Draw(game, camera)) calls++;
-                Rlgl.EnableDepthMask();
-            }
+            var b = _drawOrder[i];
+            if (i == seeThrough) Rlgl.DisableDepthMask();
+            DrawBatch(b);
+            calls++;
+            if (b.Group != DrawGroup.Shadows) instances += b.Count;
+            triangles += (long)b.Gpu.Triangles * b.Count;
         }
+        if (seeThrough == _drawOrder.Count) Rlgl.DisableDepthMask();
+        if (_particles.Draw(game, camera)) calls++;
+        Rlgl.EnableDepthMask();
         End3D();
 
         if (_frame % EvictAfterFrames == 0) Evict();
@@ -188,6 +180,28 @@ internal sealed unsafe class SceneRenderer : IDisposable
         LastStats = new RenderStats(calls, instances, triangles, _frameBatches.Count, _meshes.Count,
             (t1 - t0) * ms, (Stopwatch.GetTimestamp() - t0) * ms);
     }
+
+    /// <summary>
+    /// Puts the frame's batches in the order they are drawn and returns where the see-through ones begin. The
+    /// software GL skips the shading of a pixel already covered by something nearer, so solid things go roughly
+    /// near to far: the scene's pieces (soldiers, castle, stands, field), then the land and props around it, the
+    /// sky dome last, where only the pixels nothing covers are left. See-through things follow without depth
+    /// writes, so they do not hide each other: the contact shadows first, then the rest as they were met.
+    /// </summary>
+    internal static int Order(List<Batch> batches, Batch? shadows, List<Batch> into)
+    {
+        into.Clear();
+        foreach (var group in SolidOrder)
+            foreach (var b in batches)
+                if (b.Group == group && b.Material.Color.A == 255) into.Add(b);
+        int seeThrough = into.Count;
+        if (shadows is { Count: > 0 }) into.Add(shadows);
+        foreach (var b in batches)
+            if (b.Material.Color.A < 255) into.Add(b);
+        return seeThrough;
+    }
+
+    private static readonly DrawGroup[] SolidOrder = [DrawGroup.Scene, DrawGroup.Scenery, DrawGroup.Sky];
 
     // ---------- gathering ----------
 
@@ -197,7 +211,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _frameBatches.Clear();
         if (!ContactShadows) _blobs = null;
         else if (_blobs != null) _blobs.Count = 0;
-        else _blobs = new Batch { Data = BlobMesh, Material = BlobMaterial, Gpu = GetMesh(BlobMesh) };
+        else _blobs = new Batch { Data = BlobMesh, Material = BlobMaterial, Gpu = GetMesh(BlobMesh), Group = DrawGroup.Shadows };
         _shadowBoxes.Clear();
         var roots = game.Scene.Roots;
         for (int i = 0; i < roots.Count; i++)
@@ -207,7 +221,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
         if (_blobs != null) foreach (var box in _shadowBoxes) AddBlob(box);
         var scenery = Scenery.Parts(game);
-        for (int i = 0; i < scenery.Count; i++) Add(scenery[i].Mesh, scenery[i].Material, Matrix4x4.Identity);
+        for (int i = 0; i < scenery.Count; i++)
+        {
+            var part = scenery[i];
+            var group = ReferenceEquals(part.Material, Content.Scenery.Sky) ? DrawGroup.Sky
+                : part.Material.Color.A < 255 ? DrawGroup.SeeThroughScenery : DrawGroup.Scenery;
+            Add(part.Mesh, part.Material, Matrix4x4.Identity, group);
+        }
     }
 
     /// <summary>Queues the object's renderers and its children's, and returns the world bounds of the solid
@@ -282,11 +302,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
     }
 
     /// <summary>Queues one renderer; returns its mesh, or null when the mesh cannot be drawn.</summary>
-    private GpuMesh? Add(MeshData data, PMaterial material, in Matrix4x4 world)
+    private GpuMesh? Add(MeshData data, PMaterial material, in Matrix4x4 world, DrawGroup group = DrawGroup.Scene)
     {
         if (!_batches.TryGetValue((data, material), out var b))
         {
-            b = new Batch { Data = data, Material = material, Gpu = GetMesh(data) };
+            b = new Batch { Data = data, Material = material, Gpu = GetMesh(data), Group = group };
             _batches[(data, material)] = b;
         }
         b.LastUsed = _frame;
@@ -315,37 +335,24 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Append(_blobs!, Matrix4x4.CreateScale(rx, 1f, rz) * Matrix4x4.CreateTranslation(c.X, GroundY + 0.02f, c.Z));
     }
 
-    /// <summary>A unit disc in the x-z plane facing up, opaque black in the middle fading to clear at the rim.</summary>
-    private static MeshData MakeBlob(int segments)
-    {
-        var pos = new List<Vector3> { Vector3.Zero };
-        var col = new List<Rgba> { new(0, 0, 0, 255) };
-        float[] rings = [0.55f, 1f];
-        byte[] alpha = [170, 0];
-        for (int k = 0; k < rings.Length; k++)
-            for (int i = 0; i < segments; i++)
-            {
-                float a = MathF.Tau * i / segments;
-                pos.Add(new Vector3(MathF.Cos(a), 0, MathF.Sin(a)) * rings[k]);
-                col.Add(new Rgba(0, 0, 0, alpha[k]));
-            }
-        var idx = new List<int>();
-        for (int i = 0; i < segments; i++)
-        {
-            int j = (i + 1) % segments;
-            // Counter-clockwise seen from above.
-            idx.AddRange([0, 1 + j, 1 + i]);
-            int a0 = 1 + i, a1 = 1 + j, b0 = 1 + segments + i, b1 = 1 + segments + j;
-            idx.AddRange([a0, a1, b1, a0, b1, b0]);
-        }
-        var nrm = Enumerable.Repeat(Vector3.UnitY, pos.Count).ToArray();
-        return new MeshData("contact shadow", pos.ToArray(), nrm, idx.ToArray(), col.ToArray());
-    }
+    /// <summary>The square around a unit disc in the x-z plane, facing up: two triangles, the shadow shader
+    /// draws the disc in it, opaque black in the middle fading to clear at the rim.</summary>
+    private static MeshData MakeBlob() => new("contact shadow",
+        [new Vector3(-1, 0, -1), new Vector3(1, 0, -1), new Vector3(1, 0, 1), new Vector3(-1, 0, 1)],
+        [Vector3.UnitY, Vector3.UnitY, Vector3.UnitY, Vector3.UnitY],
+        // Counter-clockwise seen from above.
+        [0, 3, 2, 0, 2, 1]);
 
     // ---------- drawing ----------
 
     private void DrawBatch(Batch b)
     {
+        if (b.Group == DrawGroup.Shadows)
+        {
+            _shadow.Maps[(int)MaterialMapIndex.Albedo].Color = RaylibConvert.ToRaylib(b.Material.Color);
+            Raylib.DrawMeshInstanced(b.Gpu.Mesh, _shadow, b.Transforms, b.Count);
+            return;
+        }
         bool one = b.Count == 1;
         ref RMaterial m = ref one ? ref _single : ref _instanced;
         var slots = one ? _singleSlots : _instancedSlots;
@@ -389,13 +396,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private Matrix4x4 _view, _projection;
     private LightValues _light;
 
-    /// <summary>The instances of one drawn frame, grouped as they were drawn, with the camera and the light.</summary>
+    /// <summary>The instances of one drawn frame, grouped and ordered as they were drawn, with the camera and the light.</summary>
     internal sealed class CapturedFrame
     {
         public required Matrix4x4 View, Projection;
         public required LightValues Light;
         public required List<Batch> Batches;
-        public Batch? Blobs;
+        public int FirstSeeThrough;
         public int DrawCalls, Instances;
         public long Triangles;
     }
@@ -404,28 +411,54 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// by <see cref="DrawCaptured"/> while this renderer still holds the meshes.</summary>
     public CapturedFrame Capture()
     {
-        var f = new CapturedFrame { View = _view, Projection = _projection, Light = _light, Batches = new List<Batch>(_frameBatches.Count) };
-        foreach (var b in _frameBatches) f.Batches.Add(Copy(b));
-        if (_blobs is { Count: > 0 } blobs) f.Blobs = Copy(blobs);
-        foreach (var b in f.Batches) { f.DrawCalls++; f.Instances += b.Count; f.Triangles += (long)b.Gpu.Triangles * b.Count; }
-        if (f.Blobs != null) { f.DrawCalls++; f.Triangles += (long)f.Blobs.Gpu.Triangles * f.Blobs.Count; }
+        var f = new CapturedFrame { View = _view, Projection = _projection, Light = _light, Batches = new List<Batch>(_drawOrder.Count) };
+        f.FirstSeeThrough = Order(_frameBatches, _blobs, f.Batches);
+        for (int i = 0; i < f.Batches.Count; i++)
+        {
+            var b = f.Batches[i] = Copy(f.Batches[i]);
+            f.DrawCalls++;
+            if (b.Group != DrawGroup.Shadows) f.Instances += b.Count;
+            f.Triangles += (long)b.Gpu.Triangles * b.Count;
+        }
         return f;
 
-        static Batch Copy(Batch b) => new() { Data = b.Data, Material = b.Material, Gpu = b.Gpu, Transforms = b.Transforms[..b.Count], Count = b.Count };
+        static Batch Copy(Batch b) => new() { Data = b.Data, Material = b.Material, Gpu = b.Gpu, Group = b.Group, Transforms = b.Transforms[..b.Count], Count = b.Count };
     }
 
+    /// <summary>The kinds of batch the floor loop also times on their own, each with what it draws.</summary>
+    internal static readonly (string Name, Func<DrawGroup, bool> Drawn)[] FloorParts =
+    [
+        ("nothing (clear and swap)", _ => false),
+        ("soldiers, castle, stands and field", g => g == DrawGroup.Scene),
+        ("contact shadows", g => g == DrawGroup.Shadows),
+        ("scenery land and props", g => g == DrawGroup.Scenery),
+        ("see-through scenery", g => g == DrawGroup.SeeThroughScenery),
+        ("sky", g => g == DrawGroup.Sky),
+        ("all but the sky", g => g != DrawGroup.Sky),
+    ];
+
     /// <summary>Draws a captured frame with nothing else around it: the same meshes, instances, shader and
-    /// passes as the game's frame, without walking a scene.</summary>
-    public void DrawCaptured(CapturedFrame f)
+    /// passes as the game's frame, without walking a scene. <paramref name="only"/> keeps some kinds of batch.</summary>
+    public (int DrawCalls, long Triangles) DrawCaptured(CapturedFrame f, Func<DrawGroup, bool>? only = null)
     {
+        int calls = 0; long triangles = 0;
+        void Draw(Batch b)
+        {
+            if (only != null && !only(b.Group)) return;
+            DrawBatch(b);
+            calls++;
+            triangles += (long)b.Gpu.Triangles * b.Count;
+        }
         Begin3D(f.View, f.Projection);
         ApplyLight(f.Light);
-        foreach (var b in f.Batches) if (b.Material.Color.A == 255) DrawBatch(b);
-        Rlgl.DisableDepthMask();
-        if (f.Blobs != null) DrawBatch(f.Blobs);
-        foreach (var b in f.Batches) if (b.Material.Color.A < 255) DrawBatch(b);
+        for (int i = 0; i < f.Batches.Count; i++)
+        {
+            if (i == f.FirstSeeThrough) Rlgl.DisableDepthMask();
+            Draw(f.Batches[i]);
+        }
         Rlgl.EnableDepthMask();
         End3D();
+        return (calls, triangles);
     }
 
     /// <summary>Loads the camera's view and projection into rlgl, as BeginMode3D does for a Raylib camera.</summary>
@@ -544,5 +577,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _particles.Dispose();
         Raylib.UnloadMaterial(_single);
         Raylib.UnloadMaterial(_instanced);
+        Raylib.UnloadMaterial(_shadow);
     }
 }

@@ -5,6 +5,7 @@ namespace CastleDefense.Desktop;
 /// vertex colours times the material colour, and emission blending towards the unlit colour.
 /// Two vertex stages feed one fragment stage: one for a single object (Raylib supplies the model and
 /// normal matrices as uniforms) and one for instanced batches (the model matrix is a per-instance attribute).
+/// The contact shadows have a pair of their own.
 /// </summary>
 internal static class Shaders
 {
@@ -43,7 +44,36 @@ internal static class Shaders
             float det = dot(m[0], cof[0]);
             fragNormal = cof * vertexNormal * (det < 0.0 ? -1.0 : 1.0);
             fragColor = vertexColor;
-            gl_Position = mvp * instanceTransform * vec4(vertexPosition, 1.0);
+            // Two matrix-vector products rather than a matrix product per vertex.
+            gl_Position = mvp * (instanceTransform * vec4(vertexPosition, 1.0));
+        }
+        """;
+
+    /// <summary>Contact shadows: one flat quad per shadow, the round soft disc drawn in it per pixel.</summary>
+    public const string ShadowVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in mat4 instanceTransform;
+        uniform mat4 mvp;
+        out vec2 fragDisc;
+        void main()
+        {
+            fragDisc = vertexPosition.xz;
+            gl_Position = mvp * (instanceTransform * vec4(vertexPosition, 1.0));
+        }
+        """;
+
+    public const string ShadowFragment = """
+        #version 330
+        in vec2 fragDisc;          // -1..1 across the quad; the disc's rim at 1
+        uniform vec4 colDiffuse;
+        out vec4 finalColor;
+        void main()
+        {
+            // Darkest in the middle, two thirds as dark at 0.55 of the radius, clear at the rim.
+            float r = length(fragDisc);
+            float a = r < 0.55 ? mix(1.0, 0.6667, r / 0.55) : mix(0.6667, 0.0, clamp((r - 0.55) / 0.45, 0.0, 1.0));
+            finalColor = vec4(colDiffuse.rgb, colDiffuse.a * a);
         }
         """;
 

@@ -1,0 +1,44 @@
+using CastleDefense.Desktop;
+using CastleDefense.Platform;
+using Group = CastleDefense.Desktop.SceneRenderer.DrawGroup;
+
+namespace CastleDefense.Tests.Desktop;
+
+/// <summary>The order the renderer draws a frame's batches in: every batch once, solid things near to far with
+/// the sky last, then the see-through ones after the contact shadows.</summary>
+public sealed class DrawOrderTests
+{
+    private static SceneRenderer.Batch Batch(string name, Group group, byte alpha = 255, int count = 3) =>
+        new()
+        {
+            Data = Primitives.Box,
+            Material = new Material(name, new Rgba(200, 200, 200, alpha)),
+            Gpu = new SceneRenderer.GpuMesh(),
+            Group = group,
+            Count = count,
+        };
+
+    [Theory]
+    [InlineData(1, "soldier,castle,land,sky | shadows,glass,water")]
+    [InlineData(0, "soldier,castle,land,sky | glass,water")]
+    public void SolidsGoNearToFarWithTheSkyLastAndSeeThroughOnesAfterTheShadows(int shadowCount, string expected)
+    {
+        // As the scene walk meets them: the scenery comes after the scene, its sky first.
+        var batches = new List<SceneRenderer.Batch>
+        {
+            Batch("soldier", Group.Scene),
+            Batch("glass", Group.Scene, alpha: 120),
+            Batch("castle", Group.Scene),
+            Batch("sky", Group.Sky),
+            Batch("land", Group.Scenery),
+            Batch("water", Group.SeeThroughScenery, alpha: 254),
+        };
+        var shadows = Batch("shadows", Group.Shadows, alpha: 110, count: shadowCount);
+        var order = new List<SceneRenderer.Batch> { Batch("left over from the last frame", Group.Scene) };
+
+        int seeThrough = SceneRenderer.Order(batches, shadows, order);
+
+        var names = order.Select(b => b.Material.Name).ToList();
+        Assert.Equal(expected, string.Join(",", names.Take(seeThrough)) + " | " + string.Join(",", names.Skip(seeThrough)));
+    }
+}
