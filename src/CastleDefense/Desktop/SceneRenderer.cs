@@ -81,7 +81,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private Vector3 _eye;
     private float _farDistance2 = float.PositiveInfinity;
     private Batch? _blobs;
-    private readonly List<Bounds> _shadowBoxes = new();
 
     private readonly GameLog _log;
     private readonly ParticleRenderer _particles = new();
@@ -205,6 +204,40 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     // ---------- gathering ----------
 
+    /// <summary>Roots per piece of the scene walked on its own; below two pieces' worth the walk stays on this thread.</summary>
+    private const int RootsPerChunk = 48;
+
+    /// <summary>A run of the scene's roots walked on its own, on a worker thread when the scene is big: what it
+    /// found to draw (the batch, already looked up, and the world matrix as Raylib takes it) and its contact
+    /// shadows, both in the order the walk met them.</summary>
+    private sealed class Chunk
+    {
+        public int From, To;
+        public Entry[] Entries = new Entry[256];
+        public int Count;
+        public readonly List<Bounds> ShadowBoxes = new();
+        public bool Missed;
+
+        public void Push(Batch b, in Matrix4x4 raylibWorld)
+        {
+            if (Count == Entries.Length) Array.Resize(ref Entries, Entries.Length * 2);
+            ref var e = ref Entries[Count++];
+            e.Batch = b;
+            e.World = raylibWorld;
+        }
+    }
+
+    private struct Entry
+    {
+        public Batch Batch;
+        public Matrix4x4 World;
+    }
+
+    private readonly List<Chunk> _chunks = new();
+    private readonly List<(MeshData, PMaterial)> _missing = new();
+    private IReadOnlyList<SceneObject> _roots = Array.Empty<SceneObject>();
+    private Action<int>? _walkChunk;
+
     private void Collect(Game game)
     {
         foreach (var b in _frameBatches) b.Count = 0;
@@ -212,14 +245,45 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (!ContactShadows) _blobs = null;
         else if (_blobs != null) _blobs.Count = 0;
         else _blobs = new Batch { Data = BlobMesh, Material = BlobMaterial, Gpu = GetMesh(BlobMesh), Group = DrawGroup.Shadows };
-        _shadowBoxes.Clear();
-        var roots = game.Scene.Roots;
-        for (int i = 0; i < roots.Count; i++)
+
+        // The scene is only read here (nothing steps meanwhile), so runs of roots can be walked at the same time;
+        // their findings are then queued in the order of the roots, as one walk would have met them.
+        var roots = _roots = game.Scene.Roots;
+        int chunks = Math.Clamp(roots.Count / RootsPerChunk, 1, 4 * Environment.ProcessorCount);
+        while (_chunks.Count < chunks) _chunks.Add(new Chunk());
+        for (int c = 0; c < chunks; c++)
         {
-            var r = roots[i];
-            if (r.ActiveInHierarchy) Visit(r, Local(r));
+            _chunks[c].From = (int)((long)roots.Count * c / chunks);
+            _chunks[c].To = (int)((long)roots.Count * (c + 1) / chunks);
         }
-        if (_blobs != null) foreach (var box in _shadowBoxes) AddBlob(box);
+        for (int attempt = 0; ; attempt++)
+        {
+            _walkChunk ??= WalkChunk;
+            if (chunks == 1) WalkChunk(0);
+            else Parallel.For(0, chunks, _walkChunk);
+            // A mesh and material met for the first time: its batch (and the mesh's upload) is made here, on the
+            // GL's thread, and the walk done again.
+            _missing.Clear();
+            for (int c = 0; c < chunks; c++) if (_chunks[c].Missed) FindMissing(_chunks[c]);
+            if (_missing.Count == 0 || attempt > 0) break;
+            foreach (var (data, material) in _missing) Batched(data, material, DrawGroup.Scene);
+        }
+        for (int c = 0; c < chunks; c++)
+        {
+            var chunk = _chunks[c];
+            for (int i = 0; i < chunk.Count; i++)
+            {
+                ref var e = ref chunk.Entries[i];
+                Queue(e.Batch, e.World);
+                e.Batch = null!;
+            }
+            chunk.Count = 0;
+        }
+        if (_blobs != null)
+            for (int c = 0; c < chunks; c++)
+                foreach (var box in _chunks[c].ShadowBoxes) AddBlob(box);
+        _roots = Array.Empty<SceneObject>();
+
         var scenery = Scenery.Parts(game);
         for (int i = 0; i < scenery.Count; i++)
         {
@@ -230,41 +294,94 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
     }
 
-    /// <summary>Queues the object's renderers and its children's, and returns the world bounds of the solid
-    /// pieces below it. A subtree that fits the footprint of a contact shadow casts one shadow for all its
-    /// pieces (a soldier gets one, not one per limb); a wider one leaves its compact parts' shadows.</summary>
-    private Bounds Visit(SceneObject o, in Matrix4x4 world)
+    private void WalkChunk(int index)
     {
-        int mark = _shadowBoxes.Count;
+        var chunk = _chunks[index];
+        chunk.Count = 0;
+        chunk.ShadowBoxes.Clear();
+        chunk.Missed = false;
+        var roots = _roots;
+        for (int i = chunk.From; i < chunk.To; i++)
+        {
+            var r = roots[i];
+            if (r.ActiveInHierarchy) Visit(chunk, r, Local(r));
+        }
+    }
+
+    /// <summary>The renderers of a chunk whose mesh and material have no batch yet (the walk left them out).</summary>
+    private void FindMissing(Chunk chunk)
+    {
+        for (int i = chunk.From; i < chunk.To; i++)
+        {
+            var r = _roots[i];
+            if (r.ActiveInHierarchy) Find(r, Local(r));
+        }
+
+        void Find(SceneObject o, in Matrix4x4 world)
+        {
+            var comps = o.Components;
+            for (int i = 0; i < comps.Count; i++)
+                if (Drawn(comps[i], world, out var drawn, out var m, out _) && !_batches.ContainsKey((drawn, m)) && !_missing.Contains((drawn, m)))
+                    _missing.Add((drawn, m));
+            var children = o.Children;
+            for (int i = 0; i < children.Count; i++)
+                if (children[i].ActiveInHierarchy) Find(children[i], Local(children[i]) * world);
+        }
+    }
+
+    /// <summary>Whether the component is a renderer with something to draw, and then which form of its mesh
+    /// (the coarser one far from the camera), in which material and where.</summary>
+    private bool Drawn(Component component, in Matrix4x4 world, out MeshData drawn, out PMaterial material, out Matrix4x4 placed)
+    {
+        if (component is MeshRenderer { IsActiveAndEnabled: true, Mesh: { } mesh } r && mesh.TriangleCount > 0)
+        {
+            var offset = r.MeshOffset;
+            placed = offset.IsIdentity ? world : offset * world;
+            material = r.Flash ?? r.Material ?? Fallback;
+            drawn = mesh.Far is { } far && Vector3.DistanceSquared(placed.Translation, _eye) > _farDistance2 ? far : mesh;
+            return true;
+        }
+        drawn = null!; material = null!; placed = default;
+        return false;
+    }
+
+    /// <summary>Queues the object's renderers and its children's into the chunk, and returns the world bounds of
+    /// the solid pieces below it. A subtree that fits the footprint of a contact shadow casts one shadow for all
+    /// its pieces (a soldier gets one, not one per limb); a wider one leaves its compact parts' shadows.
+    /// Runs on worker threads: it only reads the scene and the batches.</summary>
+    private Bounds Visit(Chunk chunk, SceneObject o, in Matrix4x4 world)
+    {
+        var boxes = chunk.ShadowBoxes;
+        int mark = boxes.Count;
         var bounds = Bounds.Empty;
         var comps = o.Components;
         for (int i = 0; i < comps.Count; i++)
         {
-            if (comps[i] is MeshRenderer { IsActiveAndEnabled: true, Mesh: { } mesh } r && mesh.TriangleCount > 0)
+            if (!Drawn(comps[i], world, out var drawn, out var m, out var placed)) continue;
+            if (!_batches.TryGetValue((drawn, m), out var b))
             {
-                var offset = r.MeshOffset;
-                var placed = offset.IsIdentity ? world : offset * world;
-                var m = r.Flash ?? r.Material ?? Fallback;
-                var drawn = mesh.Far is { } far && Vector3.DistanceSquared(placed.Translation, _eye) > _farDistance2 ? far : mesh;
-                var gpu = Add(drawn, m, placed);
-                if (gpu != null && _blobs != null && m.Color.A == 255 && m.Emission < 0.5f)
-                {
-                    var box = Bounds.Of(gpu.Center, gpu.Extents, placed);
-                    bounds = bounds.Union(box);
-                    _shadowBoxes.Add(box);
-                }
+                chunk.Missed = true;
+                continue;
+            }
+            chunk.Push(b, RaylibConvert.ToRaylib(placed));
+            var gpu = b.Gpu;
+            if (gpu.Valid && _blobs != null && m.Color.A == 255 && m.Emission < 0.5f)
+            {
+                var box = Bounds.Of(gpu.Center, gpu.Extents, placed);
+                bounds = bounds.Union(box);
+                boxes.Add(box);
             }
         }
         var children = o.Children;
         for (int i = 0; i < children.Count; i++)
         {
             var c = children[i];
-            if (c.ActiveInHierarchy) bounds = bounds.Union(Visit(c, Local(c) * world));
+            if (c.ActiveInHierarchy) bounds = bounds.Union(Visit(chunk, c, Local(c) * world));
         }
-        if (_shadowBoxes.Count - mark > 1 && bounds.Footprint <= MaxBlobFootprint)
+        if (boxes.Count - mark > 1 && bounds.Footprint <= MaxBlobFootprint)
         {
-            _shadowBoxes.RemoveRange(mark, _shadowBoxes.Count - mark);
-            _shadowBoxes.Add(bounds);
+            boxes.RemoveRange(mark, boxes.Count - mark);
+            boxes.Add(bounds);
         }
         return bounds;
     }
@@ -301,20 +418,33 @@ internal sealed unsafe class SceneRenderer : IDisposable
         return m;
     }
 
-    /// <summary>Queues one renderer; returns its mesh, or null when the mesh cannot be drawn.</summary>
-    private GpuMesh? Add(MeshData data, PMaterial material, in Matrix4x4 world, DrawGroup group = DrawGroup.Scene)
+    /// <summary>Queues one renderer drawn outside the scene walk (the scenery).</summary>
+    private void Add(MeshData data, PMaterial material, in Matrix4x4 world, DrawGroup group) =>
+        Queue(Batched(data, material, group), RaylibConvert.ToRaylib(world));
+
+    /// <summary>The batch of a mesh and material, made (and the mesh uploaded) the first time they meet.</summary>
+    private Batch Batched(MeshData data, PMaterial material, DrawGroup group)
     {
         if (!_batches.TryGetValue((data, material), out var b))
         {
             b = new Batch { Data = data, Material = material, Gpu = GetMesh(data), Group = group };
             _batches[(data, material)] = b;
         }
-        b.LastUsed = _frame;
-        b.Gpu.LastUsed = _frame;
-        if (!b.Gpu.Valid) return null;
+        return b;
+    }
+
+    /// <summary>Adds one instance to its batch; a mesh that cannot be drawn is only kept from being released.</summary>
+    private void Queue(Batch b, in Matrix4x4 raylibWorld)
+    {
+        if (b.LastUsed != _frame)
+        {
+            b.LastUsed = _frame;
+            b.Gpu.LastUsed = _frame;
+        }
+        if (!b.Gpu.Valid) return;
         if (b.Count == 0) _frameBatches.Add(b);
-        Append(b, world);
-        return b.Gpu;
+        if (b.Count == b.Transforms.Length) Array.Resize(ref b.Transforms, b.Transforms.Length * 2);
+        b.Transforms[b.Count++] = raylibWorld;
     }
 
     private static void Append(Batch b, in Matrix4x4 world)
