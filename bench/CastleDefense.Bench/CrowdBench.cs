@@ -11,8 +11,11 @@ namespace CastleDefense.Bench;
 /// <c>CastleScript</c>, a ring of stands, the HUD and the managers) on a 120 x 120 m field, and N real
 /// soldiers cloned from <see cref="Templates.Soldier"/> in formations along the four edges. Each soldier
 /// is animated and walks to the castle through its own <c>EnemyMovement</c>. Every formation is five
-/// ranks deep with 1.3 m between soldiers; a bigger wave makes the ranks wider, so every N starts as
-/// far from the castle and walks as densely packed, and the cost per agent compares like with like.
+/// ranks deep with 1.3 m between soldiers; a bigger wave makes the ranks wider, so every N walks as
+/// densely packed, and the cost per agent compares like with like. Up to a thousand the ranks start
+/// 57 m from the castle; wider ranks start farther out, on a field grown to hold them, so that the four
+/// formations never cross at the corners nor stand beyond the field's edge (with <c>--fixed-field</c>
+/// they keep to the 120 m field and a bigger wave is squeezed there, denser than a smaller one).
 /// <para>
 /// A run is three phases of 1/60 s frames: a warm-up of 1.5 s (the first frame assembles the scene and
 /// builds the walkability grid and the flow field; after one second the physics engine puts the idle
@@ -23,7 +26,7 @@ namespace CastleDefense.Bench;
 /// six seconds) until <c>--thrown</c> soldiers are down. The throwing phase lasts long enough for the
 /// bodies to land, settle and be removed. Nobody reaches the castle before the run ends.
 /// </para>
-/// Options: --agents 100,300,1000,2000,4000  --rounds 3  --thrown 100  --warmup 90  --walk 240  --throw 420  --show-allocations
+/// Options: --agents 100,300,1000,2000,4000  --rounds 3  --thrown 100  --warmup 90  --walk 240  --throw 420  --show-allocations  --fixed-field
 /// </summary>
 public sealed class CrowdBench : IBenchmark
 {
@@ -33,7 +36,8 @@ public sealed class CrowdBench : IBenchmark
     private const int BuildIndex = 1;
     private const float FieldSize = 120f;
     private const float Spacing = 1.3f;          // formation rows and files, metres
-    private const float FrontRow = 57f;          // distance of the first rank from the castle; the others stand nearer
+    private const float FrontRow = 57f;          // least distance of the first rank from the castle; the others stand nearer
+    private const float FieldMargin = 3f;        // between the first rank and the field's edge
     private const int Ranks = 5;                 // every side walks five ranks deep, whatever N
     private const int FramesPerVolley = 2;
     private const float BlastRadius = 2.8f;      // the boulder's radius, power and lift at level 1
@@ -41,14 +45,15 @@ public sealed class CrowdBench : IBenchmark
     private const float BlastLift = 3f;
     private const float CoinDelay = 0.5f;
 
-    private sealed record Options(int[] Sizes, int Rounds, int Thrown, int Warmup, int Walk, int Throw, bool ShowAllocations);
+    private sealed record Options(int[] Sizes, int Rounds, int Thrown, int Warmup, int Walk, int Throw, bool ShowAllocations, bool FixedField);
 
     public int Run(string[] args)
     {
-        var o = new Options(new[] { 100, 300, 1000, 2000, 4000 }, 3, 100, 90, 240, 420, false);
+        var o = new Options(new[] { 100, 300, 1000, 2000, 4000 }, 3, 100, 90, 240, 420, false, false);
         for (int i = 0; i < args.Length; i += 2)
         {
             if (args[i] == "--show-allocations") { o = o with { ShowAllocations = true }; i--; continue; }
+            if (args[i] == "--fixed-field") { o = o with { FixedField = true }; i--; continue; }
             if (i + 1 >= args.Length) { Console.Error.WriteLine($"option {args[i]} needs a value"); return 1; }
             string v = args[i + 1];
             switch (args[i])
@@ -75,6 +80,9 @@ public sealed class CrowdBench : IBenchmark
             foreach (int n in sizes) runs[n].Add(Measure(n, o));
 
         Console.WriteLine("crowd: a level's castle, stands and HUD; N animated soldiers from four sides; single thread, frames of 1/60 s");
+        Console.WriteLine(o.FixedField
+            ? "every N on the 120 m field: past a thousand the formations cross at the corners and press against the edges"
+            : "fields: " + string.Join(", ", sizes.Select(n => $"N = {n}: {Layout.Of(n).Field:0} m, first rank {Layout.Of(n).FrontRow:0.#} m out")));
         Console.WriteLine($"each N: {o.Rounds} rounds of {o.Warmup} warm-up frames, {o.Walk} frames of steady walking, {o.Throw} frames from the first throw " +
                           $"({o.Thrown} soldiers thrown, one blast every {FramesPerVolley} frames)");
         Console.WriteLine();
@@ -157,7 +165,8 @@ public sealed class CrowdBench : IBenchmark
         game.Log.ToConsole = false;
         Volleys? volleys = null;
         var soldiers = new List<SceneObject>();
-        game.SceneManager.Register(BuildIndex, "Crowd", g => volleys = Assemble(g, agents, o.Thrown, soldiers));
+        var layout = o.FixedField ? Layout.Fixed(agents) : Layout.Of(agents);
+        game.SceneManager.Register(BuildIndex, "Crowd", g => volleys = Assemble(g, agents, o.Thrown, layout, soldiers));
         game.SceneManager.LoadScene(BuildIndex);
 
         game.Step(Game.FixedFrameTime);
@@ -208,10 +217,41 @@ public sealed class CrowdBench : IBenchmark
             GC.CollectionCount(0) - g0, GC.CollectionCount(1) - g1, GC.CollectionCount(2) - g2);
     }
 
-    /// <summary>The level, then the soldiers in their formations and the component that throws them.</summary>
-    private static Volleys Assemble(Game game, int agents, int thrown, List<SceneObject> soldiers)
+    /// <summary>
+    /// Where a wave of N stands: each side's formation, <see cref="Ranks"/> deep, <see cref="PerRow"/> wide.
+    /// The first rank starts <see cref="FrontRow"/> from the castle, at least 57 m and far enough out that
+    /// the last rank's ends stay clear of the next side's formation; the field is square and reaches
+    /// <see cref="FieldMargin"/> past the first rank.
+    /// </summary>
+    private readonly record struct Layout(int Rows, int PerRow, float FrontRow, float Field)
     {
-        float edge = FieldSize / 2f - 3f;
+        public static Layout Of(int agents)
+        {
+            var (rows, perRow) = Formation(agents);
+            float halfWidth = (perRow - 1) * 0.5f * Spacing + 0.2f;   // the random shift along the rank
+            float front = MathF.Max(CrowdBench.FrontRow, halfWidth + rows * Spacing + 2f * Spacing);
+            return new Layout(rows, perRow, front, 2f * (front + FieldMargin));
+        }
+
+        public static Layout Fixed(int agents)
+        {
+            var (rows, perRow) = Formation(agents);
+            return new Layout(rows, perRow, CrowdBench.FrontRow, FieldSize);
+        }
+
+        private static (int Rows, int PerRow) Formation(int agents)
+        {
+            int perSide = agents / 4;
+            int rows = Math.Min(Ranks, Math.Max(1, perSide));
+            return (rows, (perSide + rows - 1) / rows);
+        }
+    }
+
+    /// <summary>The level, then the soldiers in their formations and the component that throws them.</summary>
+    private static Volleys Assemble(Game game, int agents, int thrown, Layout layout, List<SceneObject> soldiers)
+    {
+        float fieldSize = layout.Field;
+        float edge = fieldSize / 2f - FieldMargin;
         var spawnPoints = new[] { new Vector3(0, 0, -edge), new Vector3(0, 0, edge), new Vector3(-edge, 0, 0), new Vector3(edge, 0, 0) };
         var stands = new List<Vector3>();
         for (int s = 0; s < 8; s++)
@@ -226,7 +266,7 @@ public sealed class CrowdBench : IBenchmark
             File = "crowd benchmark",
             BuildIndex = BuildIndex,
             Name = "Crowd",
-            Field = new FieldLook(new Vector2(FieldSize, FieldSize), new Rgba(106, 154, 74)),
+            Field = new FieldLook(new Vector2(fieldSize, fieldSize), new Rgba(106, 154, 74)),
             Camera = new CameraSetup(new Vector3(0, 70, 80), Vector3.Zero, 50),
             Castle = new CastleSetup(Vector3.Zero, 0, new Vector3(0, 9.5f, 0), 7),
             Stands = stands,
@@ -241,8 +281,7 @@ public sealed class CrowdBench : IBenchmark
 
         var templates = kinds.Select(k => Templates.Soldier(settings.LookOf(k), def.Wave.SoldierSpeed)).ToArray();
         int perSide = agents / 4;
-        int rows = Math.Min(Ranks, Math.Max(1, perSide));
-        int perRow = (perSide + rows - 1) / rows;
+        int perRow = layout.PerRow;
         var sides = new List<SceneObject>[4];
         for (int side = 0; side < 4; side++)
         {
@@ -251,7 +290,7 @@ public sealed class CrowdBench : IBenchmark
             {
                 int row = n / perRow, col = n % perRow;
                 float along = (col - (perRow - 1) * 0.5f) * Spacing + game.Random.Range(-0.2f, 0.2f);
-                float across = FrontRow - row * Spacing;
+                float across = layout.FrontRow - row * Spacing;
                 Vector3 p = side switch
                 {
                     0 => new Vector3(along, 0f, -across),

@@ -31,6 +31,7 @@ public sealed class AnimationController : Component
     private int _version;      // bumped on every state entry; an event that changes the state ends the advance
     private float _speed = 1f;
     private readonly List<int> _triggers = new(2);
+    private int _triggerCount;   // the list's count, read here by every advance without visiting the list
 
     private float _fadeSeconds;
     private float _fadeElapsed;
@@ -41,6 +42,7 @@ public sealed class AnimationController : Component
     // a soldier reaching the castle does not allocate on its first strike.
     private SceneObject?[] _bound = Array.Empty<SceneObject?>();
     private bool[] _boundState = Array.Empty<bool>();
+    private int _boundFor = -1;   // a state whose objects are looked up: most advances play the state they played last
     internal int _slot = -1;
 
     /// <summary>The graph this controller runs. Assigning one starts its default state (the pose
@@ -54,6 +56,7 @@ public sealed class AnimationController : Component
             _graph = value;
             _bound = value == null ? Array.Empty<SceneObject?>() : new SceneObject?[value.TrackTotal];
             _boundState = value == null ? Array.Empty<bool>() : new bool[value.States.Count];
+            _boundFor = -1;
             if (value != null && _fadeFrom.Length < value.MaxTracks) _fadeFrom = new PoseValue[value.MaxTracks];
             _state = -1;
             _fadeSeconds = 0f;
@@ -108,11 +111,16 @@ public sealed class AnimationController : Component
     public void SetTrigger(int id)
     {
         if (!_triggers.Contains(id)) _triggers.Add(id);
+        _triggerCount = _triggers.Count;
     }
 
     public void ResetTrigger(string name) => ResetTrigger(ToId(name));
 
-    public void ResetTrigger(int id) => _triggers.Remove(id);
+    public void ResetTrigger(int id)
+    {
+        _triggers.Remove(id);
+        _triggerCount = _triggers.Count;
+    }
 
     public bool IsTriggerSet(string name) => IsTriggerSet(ToId(name));
 
@@ -135,6 +143,7 @@ public sealed class AnimationController : Component
     {
         Array.Clear(_boundState);
         Array.Clear(_bound);
+        _boundFor = -1;
     }
 
     // ---------- lifecycle ----------
@@ -171,10 +180,11 @@ public sealed class AnimationController : Component
 
     private void TakeTriggerTransition(AnimationGraph graph)
     {
-        if (_triggers.Count == 0) return;
+        if (_triggerCount == 0) return;
         foreach (var t in graph.AnyStateTransitions)
         {
             if (!_triggers.Remove(t.Trigger)) continue;
+            _triggerCount = _triggers.Count;
             if (t.To == _state) continue; // already playing: consumed, not restarted
             Enter(t.To, t.FadeSeconds);
             return;
@@ -182,6 +192,7 @@ public sealed class AnimationController : Component
         foreach (var t in graph.TransitionsFrom(_state))
         {
             if (!_triggers.Remove(t.Trigger)) continue;
+            _triggerCount = _triggers.Count;
             Enter(t.To, t.FadeSeconds);
             return;
         }
@@ -270,11 +281,13 @@ public sealed class AnimationController : Component
     {
         var tracks = graph.State(state).Clip.TrackArray;
         var bound = _bound.AsSpan(graph.TrackOffset(state), tracks.Length);
+        if (state == _boundFor) return bound;
         if (!_boundState[state])
         {
             for (int i = 0; i < tracks.Length; i++) bound[i] = Resolve(Owner, tracks[i].Path);
             _boundState[state] = true;
         }
+        _boundFor = state;
         return bound;
     }
 

@@ -177,8 +177,27 @@ public sealed class SceneGraph
 
     internal void Retag(SceneObject o, string oldTag, string newTag)
     {
-        if (_byTag.TryGetValue(oldTag, out var list)) list.Remove(o);
+        if (_byTag.TryGetValue(oldTag, out var list)) Unindex(list, o);
         IndexTag(o, newTag);
+    }
+
+    /// <summary>Takes the object out of its tag's list, which is in creation order: found by halving, not by
+    /// comparing it with every object of the tag (most parts of every soldier share the untagged list).</summary>
+    private static void Unindex(List<SceneObject> list, SceneObject o)
+    {
+        long id = o.Id;
+        int lo = 0, hi = list.Count - 1;
+        while (lo <= hi)
+        {
+            int mid = (lo + hi) >> 1;
+            long at = list[mid].Id;
+            if (at == id)
+            {
+                if (ReferenceEquals(list[mid], o)) list.RemoveAt(mid);
+                return;
+            }
+            if (at < id) lo = mid + 1; else hi = mid - 1;
+        }
     }
 
     /// <summary>The first active object with this tag, in creation order; null when there is none.</summary>
@@ -283,7 +302,7 @@ public sealed class SceneGraph
             c._activationEpoch++;
             c.OnRemoved();
         }
-        if (_byTag.TryGetValue(o.Tag, out var list)) list.Remove(o);
+        if (_byTag.TryGetValue(o.Tag, out var list)) Unindex(list, o);
         if (o.IsLive) _liveObjects--;
         o.IsLive = false;
         o.IsRemoved = true;

@@ -19,7 +19,12 @@ internal sealed class PhysicsBody
     public readonly List<Collider> Colliders = new(1);
     public readonly Action<Arbiter> BeginCollide;
     public RigidBody? Rigid;
-    public BodyMode Mode = BodyMode.Static;
+    public BodyMode Mode
+    {
+        get => _mode;
+        set { _mode = value; World.MembershipChanged(); }
+    }
+    private BodyMode _mode = BodyMode.Static;
     public int Index;   // position in the world's body list
     public int Group;   // the rigid body's collision group, read by the pair filter
 
@@ -30,6 +35,7 @@ internal sealed class PhysicsBody
     public Jitter2.LinearMath.JQuaternion TestedOrientation;
     public bool ShapeChanged = true;
     public bool Moved;
+    public long TestedPass = long.MinValue;   // the trigger pass that last looked at it
 
     // Static: the object pose last given to the engine. Dynamic: the pose last written to the object.
     public Vector3 SyncedPosition;
@@ -42,8 +48,18 @@ internal sealed class PhysicsBody
     // A kinematic body without trigger volumes that no dynamic body can touch is kept out of the engine: its
     // shapes leave the engine's tree, it follows its object here as the engine would have moved it, and its
     // triggers, overlaps and rays are answered from its group's grid. Near a dynamic body it is in the engine.
-    public CrowdGrid? Grid;                 // set while kinematic and without trigger volumes
-    public bool OutOfEngine;                // its shapes are not in the engine
+    public CrowdGrid? Grid                  // set while kinematic and without trigger volumes
+    {
+        get => _grid;
+        set { _grid = value; World.MembershipChanged(); }
+    }
+    public bool OutOfEngine                 // its shapes are not in the engine
+    {
+        get => _outOfEngine;
+        set { _outOfEngine = value; World.MembershipChanged(); }
+    }
+    private CrowdGrid? _grid;
+    private bool _outOfEngine;
     public Vector3 CrowdPosition;           // out of the engine: the pose the engine would have given it
     public Quaternion CrowdRotation = Quaternion.Identity;
     public Vector3 CrowdVelocity, CrowdAngularVelocity;

@@ -74,6 +74,16 @@ public sealed class PhysicsWorld
     private const int KeepInEngineSteps = 30;   // steps a body stays in the engine after the last dynamic body left
     private double _lead;   // how far the simulation runs ahead of game time, 0 to one step
 
+    // The bodies each pass of a step visits, every list in body order: a walking crowd out of the engine is
+    // then visited once a step instead of once by every pass. Rebuilt at the next pass after a body changes
+    // its motion, enters or leaves the engine or a grid, or comes or goes.
+    private readonly List<PhysicsBody> _inEngine = new();
+    private readonly List<PhysicsBody> _dynamic = new();
+    private readonly List<PhysicsBody> _outOfEngine = new();
+    private readonly List<PhysicsBody> _gridInEngine = new();
+    private bool _listsStale = true;
+    private long _triggerPass;
+
     internal PhysicsWorld(Game game)
     {
         _ = game;
@@ -118,6 +128,23 @@ public sealed class PhysicsWorld
 
     // ---------- stepping ----------
 
+    internal void MembershipChanged() => _listsStale = true;
+
+    private void RefreshLists()
+    {
+        if (!_listsStale) return;
+        _listsStale = false;
+        _inEngine.Clear(); _dynamic.Clear(); _outOfEngine.Clear(); _gridInEngine.Clear();
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            var h = _bodies[i];
+            if (h.OutOfEngine) { _outOfEngine.Add(h); continue; }
+            _inEngine.Add(h);
+            if (h.Mode == BodyMode.Dynamic) _dynamic.Add(h);
+            if (h.Grid != null) _gridInEngine.Add(h);
+        }
+    }
+
     /// <summary>Advances the simulation by the frame's game time in fixed steps and delivers contact hooks.</summary>
     /// <remarks>
     /// Slow motion keeps the fixed step and draws dynamic bodies between the last two steps instead of
@@ -155,10 +182,10 @@ public sealed class PhysicsWorld
         SyncBodies(driveTime);
         _world.Step(StepTime, false);
         StepCount++;
-        for (int i = 0; i < _bodies.Count; i++)
+        RefreshLists();
+        for (int i = 0; i < _dynamic.Count; i++)
         {
-            var h = _bodies[i];
-            if (h.Mode != BodyMode.Dynamic) continue;
+            var h = _dynamic[i];
             h.PreviousPosition = h.CurrentPosition;
             h.PreviousRotation = h.CurrentRotation;
             h.CurrentPosition = JitterConvert.ToNumerics(h.Body.Position);
@@ -175,10 +202,10 @@ public sealed class PhysicsWorld
     /// the game jump too.</summary>
     private void SyncBodies(float driveTime)
     {
-        for (int i = 0; i < _bodies.Count; i++)
+        RefreshLists();
+        for (int i = 0; i < _inEngine.Count; i++)
         {
-            var h = _bodies[i];
-            if (h.OutOfEngine) continue;
+            var h = _inEngine[i];
             Vector3 p = h.Owner.Position;
             Quaternion q = h.Owner.Rotation;
             switch (h.Mode)
@@ -243,10 +270,10 @@ public sealed class PhysicsWorld
     private void WriteBack(float alpha)
     {
         bool latest = alpha >= 1f - 1e-5f;
-        for (int i = 0; i < _bodies.Count; i++)
+        RefreshLists();
+        for (int i = 0; i < _dynamic.Count; i++)
         {
-            var h = _bodies[i];
-            if (h.Mode != BodyMode.Dynamic) continue;
+            var h = _dynamic[i];
             Vector3 p;
             Quaternion q;
             if (latest || h.PreviousPosition == h.CurrentPosition && h.PreviousRotation == h.CurrentRotation)
@@ -281,16 +308,7 @@ public sealed class PhysicsWorld
             _overlaps.Clear();
             return;
         }
-        for (int i = 0; i < _bodies.Count; i++)
-        {
-            var h = _bodies[i];
-            JVector p = h.OutOfEngine ? JitterConvert.ToJitter(h.CrowdPosition) : h.Body.Position;
-            JQuaternion q = h.OutOfEngine ? JitterConvert.ToJitter(h.CrowdRotation) : h.Body.Orientation;
-            h.Moved = h.ShapeChanged || p != h.TestedPosition || q != h.TestedOrientation;
-            h.ShapeChanged = false;
-            h.TestedPosition = p;
-            h.TestedOrientation = q;
-        }
+        _triggerPass++;
         var tree = _world.DynamicTree;
         for (int t = 0; t < _triggers.Count; t++)
         {
@@ -307,7 +325,7 @@ public sealed class PhysicsWorld
                 if (oh == th) continue;   // the colliders of one object never meet
                 var pair = ContactPair.Of(trigger, os.Collider);
                 if (_nextOverlaps.Contains(pair)) continue;   // two triggers find each other
-                if (!th.Moved && !oh.Moved)
+                if (!HasMoved(th) && !HasMoved(oh))
                 {
                     // Neither moved nor changed shape: as they were after the last step.
                     if (_overlaps.Contains(pair)) _nextOverlaps.Add(pair);
@@ -324,6 +342,24 @@ public sealed class PhysicsWorld
         _candidates.Clear();
         (_overlaps, _nextOverlaps) = (_nextOverlaps, _overlaps);
         _nextOverlaps.Clear();
+    }
+
+    /// <summary>
+    /// Whether the body moved or had a shape attached or rebuilt since the last trigger pass, worked out the
+    /// first time this pass asks. A body that pass did not look at counts as moved: its pairs are tested
+    /// exactly, so the crowd far from every trigger costs the pass nothing.
+    /// </summary>
+    private bool HasMoved(PhysicsBody h)
+    {
+        if (h.TestedPass == _triggerPass) return h.Moved;
+        JVector p = h.OutOfEngine ? JitterConvert.ToJitter(h.CrowdPosition) : h.Body.Position;
+        JQuaternion q = h.OutOfEngine ? JitterConvert.ToJitter(h.CrowdRotation) : h.Body.Orientation;
+        h.Moved = h.ShapeChanged || h.TestedPass != _triggerPass - 1 || p != h.TestedPosition || q != h.TestedOrientation;
+        h.ShapeChanged = false;
+        h.TestedPosition = p;
+        h.TestedOrientation = q;
+        h.TestedPass = _triggerPass;
+        return h.Moved;
     }
 
     /// <summary>The trigger pass over the bodies out of the engine: the same tests as for the engine's shapes,
@@ -344,7 +380,7 @@ public sealed class PhysicsWorld
                     var os = colliders[k].Shape!;
                     if (os.SolidOnly) continue;
                     var pair = ContactPair.Of(trigger, colliders[k]);
-                    if (!th.Moved && !oh.Moved)
+                    if (!HasMoved(th) && !HasMoved(oh))
                     {
                         if (_overlaps.Contains(pair)) _nextOverlaps.Add(pair);
                         continue;
@@ -711,6 +747,7 @@ public sealed class PhysicsWorld
         body.BeginCollide += host.BeginCollide;
         _bodies.Add(host);
         _byObject.Add(owner, host);
+        _listsStale = true;
         return host;
     }
 
@@ -736,6 +773,7 @@ public sealed class PhysicsWorld
         moved.Index = host.Index;
         _bodies.RemoveAt(last);
         _byObject.Remove(host.Owner);
+        _listsStale = true;
 
         host.Body.BeginCollide -= host.BeginCollide;
         host.Body.Tag = null;
@@ -857,10 +895,11 @@ public sealed class PhysicsWorld
     /// that no dynamic body has come near for a while leaves it.</summary>
     private void BringNearCrowdIn()
     {
-        for (int i = 0; i < _bodies.Count; i++)
+        RefreshLists();
+        for (int i = 0; i < _dynamic.Count; i++)
         {
-            var d = _bodies[i];
-            if (d.Mode != BodyMode.Dynamic || d.Colliders.Count == 0) continue;
+            var d = _dynamic[i];
+            if (d.Colliders.Count == 0 || !MayMeetCrowd(d)) continue;
             var box = EngineBox(d);
             float margin = NearMargin + 2f * StepTime * JitterConvert.ToNumerics(d.Body.Velocity).Length();
             box.Min -= new JVector(margin);
@@ -880,11 +919,23 @@ public sealed class PhysicsWorld
             }
         }
         _crowdFound.Clear();
-        for (int i = 0; i < _bodies.Count; i++)
+        RefreshLists();
+        for (int i = 0; i < _gridInEngine.Count; i++)
         {
-            var h = _bodies[i];
-            if (h.Grid != null && !h.OutOfEngine && h.NearStep < StepCount - KeepInEngineSteps) TakeOutOfEngine(h);
+            var h = _gridInEngine[i];
+            if (h.NearStep < StepCount - KeepInEngineSteps) TakeOutOfEngine(h);
         }
+    }
+
+    /// <summary>Whether some grid holds bodies that the dynamic body could touch: a thrown soldier meets no walker.</summary>
+    private bool MayMeetCrowd(PhysicsBody d)
+    {
+        for (int g = 0; g < _grids.Count; g++)
+        {
+            var grid = _grids[g];
+            if (grid.Count > 0 && (d.Group == 0 || grid.Group != d.Group)) return true;
+        }
+        return false;
     }
 
     /// <summary>Moves every body out of the engine as the engine moves a kinematic body: the way to its object
@@ -893,10 +944,10 @@ public sealed class PhysicsWorld
     {
         float share = StepTime / driveTime;
         float reach = TeleportDistance * (driveTime / StepTime);
-        for (int i = 0; i < _bodies.Count; i++)
+        RefreshLists();
+        for (int i = 0; i < _outOfEngine.Count; i++)
         {
-            var h = _bodies[i];
-            if (!h.OutOfEngine) continue;
+            var h = _outOfEngine[i];
             Vector3 target = h.Owner.Position;
             Quaternion turn = h.Owner.Rotation;
             Vector3 delta = target - h.CrowdPosition;
@@ -937,11 +988,8 @@ public sealed class PhysicsWorld
     /// <summary>After a step: the bounds of grid members that are in the engine, as the engine moved them.</summary>
     private void RefreshCrowdInEngine()
     {
-        for (int i = 0; i < _bodies.Count; i++)
-        {
-            var h = _bodies[i];
-            if (h.Grid != null && !h.OutOfEngine) MoveInGrid(h, EngineBox(h));
-        }
+        RefreshLists();
+        for (int i = 0; i < _gridInEngine.Count; i++) MoveInGrid(_gridInEngine[i], EngineBox(_gridInEngine[i]));
     }
 
     private static void MoveInGrid(PhysicsBody h, in JBoundingBox box)
