@@ -62,7 +62,7 @@ public static class CommandLine
                 // The window opens while the session starts on a worker: each takes about as long as the other.
                 window = new DesktopWindow(WindowOptionsFor(options, feed, stdout));
                 var traceWriter = trace;
-                session = window.Start(() => Session.Start(options, traceWriter), s => s.Game, RememberedWindow(options));
+                session = window.Start(() => Session.Start(options, traceWriter), RememberedWindow(options), options.HandPoses ? null : options.Scene);
             }
         }
         catch (StartupException e)

@@ -300,13 +300,27 @@ public sealed class GameContent
             if (n < 1 || n > settings.TotalLevels)
                 throw new ContentException(path, "", $"level {n} is outside the game's {settings.TotalLevels} levels (totalLevels in {settingsPath})");
         }
-        var levels = new List<LevelDefinition>();
-        for (int i = 1; i <= settings.TotalLevels; i++)
+        // The level files are independent of each other, so they are read and checked side by side: the game
+        // waits for all of them before its first frame. The problem reported is the first in level order, as
+        // if they had been read one after the other.
+        var levels = new LevelDefinition[settings.TotalLevels];
+        var problems = new Exception?[settings.TotalLevels];
+        Parallel.For(0, settings.TotalLevels, k =>
         {
-            string path = Path.Combine(levelDir, LevelFileNameFor(i));
-            if (!System.IO.File.Exists(path)) throw new ContentException(path, "", $"missing: the game has {settings.TotalLevels} levels (totalLevels in {settingsPath})");
-            levels.Add(LevelDefinition.Read(ReadFile(path), i, settings));
-        }
+            int i = k + 1;
+            try
+            {
+                string path = Path.Combine(levelDir, LevelFileNameFor(i));
+                if (!System.IO.File.Exists(path)) throw new ContentException(path, "", $"missing: the game has {settings.TotalLevels} levels (totalLevels in {settingsPath})");
+                levels[k] = LevelDefinition.Read(ReadFile(path), i, settings);
+            }
+            catch (Exception e)
+            {
+                problems[k] = e;
+            }
+        });
+        foreach (var problem in problems)
+            if (problem != null) System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(problem);
         return new GameContent(settings, levels);
     }
 

@@ -24,42 +24,56 @@ internal static unsafe class ButtonPressCounter
     /// <summary>Presses of the left button since the last call.</summary>
     public static int TakePresses() => Interlocked.Exchange(ref _presses, 0);
 
+    /// <summary>Where Raylib's mouse-button callback is in memory (or why it cannot be found: the line for the log).</summary>
+    public readonly record struct Location(IntPtr Callback, string? Problem);
+
     /// <summary>Hooks the open window. Returns a line for the log saying what happened.</summary>
-    public static string Install()
+    public static string Install() => Install(Locate());
+
+    /// <summary>Finds Raylib's mouse-button callback in the loaded native library. Reading the library's symbol
+    /// table takes a few milliseconds and needs no window, so it can run on another thread while the window
+    /// opens (once the library is loaded).</summary>
+    public static Location Locate()
     {
-        Installed = false;
-        _presses = 0;
-        if (!OperatingSystem.IsLinux()) return "fast clicks: only the button state is read on this platform";
+        if (!OperatingSystem.IsLinux()) return new(IntPtr.Zero, "fast clicks: only the button state is read on this platform");
         try
         {
             var (path, loadBase) = FindLibrary();
-            if (path == null) return "fast clicks: the native library is not mapped; only the button state is read";
+            if (path == null) return new(IntPtr.Zero, "fast clicks: the native library is not mapped; only the button state is read");
             var symbols = ReadSymbols(path, "MouseButtonCallback", "InitWindow");
             if (!symbols.TryGetValue("MouseButtonCallback", out ulong callbackOffset) || !symbols.TryGetValue("InitWindow", out ulong initOffset))
-                return "fast clicks: the native library does not name its mouse callback; only the button state is read";
+                return new(IntPtr.Zero, "fast clicks: the native library does not name its mouse callback; only the button state is read");
             // The exported function confirms where the library was loaded.
             IntPtr lib = NativeLibrary.Load("raylib", typeof(Raylib).Assembly, null);
             if ((ulong)NativeLibrary.GetExport(lib, "InitWindow") != loadBase + initOffset)
-                return "fast clicks: the native library's layout is not the expected one; only the button state is read";
-            IntPtr callback = (IntPtr)(long)(loadBase + callbackOffset);
-
-            var window = (IntPtr*)Raylib.GetWindowHandle();
-            if (window == null) return "fast clicks: no window handle; only the button state is read";
-            // The window's record holds its callbacks as plain function pointers; Raylib's is found by its address.
-            for (int i = 0; i < 384; i++)
-            {
-                if (window[i] != callback) continue;
-                _raylibCallback = (delegate* unmanaged[Cdecl]<IntPtr, int, int, int, void>)callback;
-                window[i] = (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int, int, int, void>)&OnMouseButton;
-                Installed = true;
-                return "fast clicks: every press of the mouse button is counted";
-            }
-            return "fast clicks: the window's mouse callback was not found; only the button state is read";
+                return new(IntPtr.Zero, "fast clicks: the native library's layout is not the expected one; only the button state is read");
+            return new((IntPtr)(long)(loadBase + callbackOffset), null);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or DllNotFoundException or EntryPointNotFoundException or InvalidDataException)
         {
-            return $"fast clicks: {e.Message}; only the button state is read";
+            return new(IntPtr.Zero, $"fast clicks: {e.Message}; only the button state is read");
         }
+    }
+
+    /// <summary>Hooks the open window at the callback <see cref="Locate"/> found. Returns a line for the log.</summary>
+    public static string Install(Location location)
+    {
+        Installed = false;
+        _presses = 0;
+        if (location.Problem != null) return location.Problem;
+        IntPtr callback = location.Callback;
+        var window = (IntPtr*)Raylib.GetWindowHandle();
+        if (window == null) return "fast clicks: no window handle; only the button state is read";
+        // The window's record holds its callbacks as plain function pointers; Raylib's is found by its address.
+        for (int i = 0; i < 384; i++)
+        {
+            if (window[i] != callback) continue;
+            _raylibCallback = (delegate* unmanaged[Cdecl]<IntPtr, int, int, int, void>)callback;
+            window[i] = (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int, int, int, void>)&OnMouseButton;
+            Installed = true;
+            return "fast clicks: every press of the mouse button is counted";
+        }
+        return "fast clicks: the window's mouse callback was not found; only the button state is read";
     }
 
     [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]

@@ -56,37 +56,47 @@ public sealed unsafe class DesktopWindow
     /// folder, making the game) and then the simulation of the first frame run on a worker while this thread
     /// opens the window, which is most of the start on its own. The two meet before the first frame is drawn,
     /// never touching the game at the same time: this thread waits here for <paramref name="start"/>, and
-    /// <see cref="Run"/> waits for the first frame's simulation. Returns what <paramref name="start"/> returned;
-    /// an exception of it comes out here as it was thrown, after the window was closed again.
+    /// <see cref="Run"/> waits for the first frame's simulation. Returns the session <paramref name="start"/>
+    /// made; an exception of it comes out here as it was thrown, after the window was closed again.
     /// <paramref name="remembered"/> gives the window's remembered place and size (read before the save folder
-    /// is opened, so the window need not wait for it).
+    /// is opened, so the window need not wait for it); <paramref name="firstLevel"/> is the build index of the
+    /// level the run opens on, if it is one, whose scenery is then built beside the first scene.
     /// </summary>
-    public T Start<T>(Func<T> start, Func<T, Game> gameOf, PlayerSettings remembered)
+    public Session Start(Func<Session> start, PlayerSettings remembered, int? firstLevel = null)
     {
         ArgumentNullException.ThrowIfNull(start);
         if (_game != null || _ran) throw new InvalidOperationException("This window already has its game.");
         var (width, height) = OpenSize(remembered);
+        // The sounds are made once per process; the first scene needs them, and they need nothing else.
+        _ = Task.Run(() => Presentation.CueSounds.Clips);
         var started = Task.Run(start);
-        var firstFrame = started.ContinueWith(t => Prepare(gameOf(t.Result), width, height),
+        Task<(LevelDefinition, Scenery)>? scenery = null;
+        if (firstLevel is int n && n >= 1 && _options.Scenery)
+            scenery = started.ContinueWith(t => BuildScenery(t.Result.Content.Level(n)),
+                CancellationToken.None, TaskContinuationOptions.OnlyOnRanToCompletion, TaskScheduler.Default);
+        var firstFrame = started.ContinueWith(t => Prepare(t.Result.Game, width, height, scenery),
             CancellationToken.None, TaskContinuationOptions.OnlyOnRanToCompletion, TaskScheduler.Default);
         Open(remembered, width, height);
-        T result;
-        try { result = started.GetAwaiter().GetResult(); }
+        Session session;
+        try { session = started.GetAwaiter().GetResult(); }
         catch
         {
             Close();
             throw;
         }
-        _game = gameOf(result);
+        _game = session.Game;
         _firstFrame = firstFrame;
-        return result;
+        return session;
     }
+
+    private static (LevelDefinition, Scenery) BuildScenery(LevelDefinition level) => (level, Scenery.Build(level));
 
     /// <summary>The first frame's simulation as <see cref="Run"/> would do it, on the worker: the audio output
     /// opens (no window needed), the script or player feeds the frame, the game steps with the first frame's
     /// time (none has passed: the window library also reports 0 s for its first frame), and the open scene's
-    /// scenery is built. The mouse and keyboard are not read for this one frame: the window is only opening.</summary>
-    private FirstFrame Prepare(Game game, int width, int height)
+    /// scenery is built (or taken from <paramref name="built"/> when that is the open level's). The mouse and
+    /// keyboard are not read for this one frame: the window is only opening.</summary>
+    private FirstFrame Prepare(Game game, int width, int height, Task<(LevelDefinition Level, Scenery Scenery)>? built)
     {
         var previous = game.Audio.Output;
         var audio = new RaylibAudioOutput(game.Log);
@@ -95,8 +105,10 @@ public sealed unsafe class DesktopWindow
         game.Ui.ScreenSize = new Vector2(width, height);
         Step(game, 0f);
         var place = Place.Of(game);
-        var scenery = place != null && _options.Scenery ? Scenery.Build(place.level) : null;
-        return new FirstFrame(audio, previous, place?.level, scenery);
+        if (place == null || !_options.Scenery) return new FirstFrame(audio, previous, null, null);
+        var ready = built?.GetAwaiter().GetResult();
+        var scenery = ready is { } b && ReferenceEquals(b.Level, place.level) ? b.Scenery : Scenery.Build(place.level);
+        return new FirstFrame(audio, previous, place.level, scenery);
     }
 
     /// <summary>The size the window opens at: the remembered one or the asked-for one, at least the smallest.</summary>
@@ -112,7 +124,11 @@ public sealed unsafe class DesktopWindow
     {
         _openProblem = DesktopHost.DisplayProblem();
         if (_openProblem != null) return;
+        // The window's icon and the click counter's search of the native library need no window: they are
+        // made ready beside it (the library is loaded by the first call into it).
+        var icon = Task.Run(() => (GameIcon.Pixels(32), GameIcon.Pixels(64)));
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        var clicks = Task.Run(ButtonPressCounter.Locate);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(width, height, _options.Title);
         if (!Raylib.IsWindowReady())
@@ -122,13 +138,14 @@ public sealed unsafe class DesktopWindow
         }
         _open = true;
         DesktopHost.ReleaseDisplayProbe();
-        SetWindowIcon();
+        var (small, large) = icon.GetAwaiter().GetResult();
+        SetWindowIcon(small, large);
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(60);
         Raylib.SetWindowMinSize(DesktopHost.MinWindowWidth, DesktopHost.MinWindowHeight);
         bool remembered = _options.RememberWindow && settings.WindowWidth > 0 && settings.WindowHeight > 0;
         if (remembered && settings.WindowX != PlayerSettings.NoPosition) PlaceWindow(settings.WindowX, settings.WindowY);
-        _clickLine = ButtonPressCounter.Install();
+        _clickLine = ButtonPressCounter.Install(clicks.GetAwaiter().GetResult());
     }
 
     private void Close()
@@ -396,9 +413,8 @@ public sealed unsafe class DesktopWindow
 
     /// <summary>Gives the window the game's icon, drawn at the two sizes title bars and task switchers use.
     /// (macOS ignores window icons: its application bundle carries the icon.)</summary>
-    private static void SetWindowIcon()
+    private static void SetWindowIcon(byte[] small, byte[] large)
     {
-        byte[] small = GameIcon.Pixels(32), large = GameIcon.Pixels(64);
         fixed (byte* s = small)
         fixed (byte* l = large)
         {

@@ -39,6 +39,8 @@ public class CommandLineTests
         { "unknown level file", new[] { "level-11.json", "outside the game's 10 levels" } },
         { "unknown field", new[] { "level-02.json", "fieldOfVeiw", "not a known field" } },
         { "missing level", new[] { "level-07.json", "missing" } },
+        // The levels are read side by side; the first bad one in level order is the one named.
+        { "two bad levels", new[] { "level-03.json", "camera.fieldOfView" } },
         { "missing content", new[] { "nowhere", "content folder not found" } },
         { "unwritable save folder", new[] { "not-a-folder", "cannot be written" } },
         { "bad script line", new[] { "script.txt:2", "unknown command 'tapp'" } },
@@ -85,6 +87,10 @@ public class CommandLineTests
                 File.WriteAllText(Path.Combine(levels, "level-02.json"), File.ReadAllText(Path.Combine(levels, "level-02.json")).Replace("\"fieldOfView\"", "\"fieldOfVeiw\""));
                 break;
             case "missing level": File.Delete(Path.Combine(levels, "level-07.json")); break;
+            case "two bad levels":
+                File.WriteAllText(Path.Combine(levels, "level-03.json"), System.Text.RegularExpressions.Regex.Replace(File.ReadAllText(Path.Combine(levels, "level-03.json")), "\"fieldOfView\": [0-9.]+", "\"fieldOfView\": \"wide\""));
+                File.Delete(Path.Combine(levels, "level-07.json"));
+                break;
             case "missing content": content = dir.File("nowhere"); break;
             case "unwritable save folder":
                 File.WriteAllText(dir.File("not-a-folder"), "");
