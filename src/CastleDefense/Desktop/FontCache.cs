@@ -38,6 +38,7 @@ internal sealed unsafe class FontCache : IDisposable
     private readonly string? _path;
     private readonly Dictionary<int, Font> _fonts = new();
     private readonly Dictionary<int, long> _lastUsed = new();
+    private readonly Dictionary<int, Rectangle> _white = new();
     private readonly HashSet<int> _codepoints = new();
     private int[] _codepointList = Array.Empty<int>();
     private bool _glyphsChanged;
@@ -94,7 +95,7 @@ internal sealed unsafe class FontCache : IDisposable
         else if (_fonts.Count > MaxSizes)
         {
             foreach (var (size, font) in _fonts.ToArray())
-                if (_lastUsed[size] < _frame - 1) { Release(font); _fonts.Remove(size); _lastUsed.Remove(size); }
+                if (_lastUsed[size] < _frame - 1) { Release(font); _fonts.Remove(size); _lastUsed.Remove(size); _white.Remove(size); }
         }
     }
 
@@ -153,7 +154,11 @@ internal sealed unsafe class FontCache : IDisposable
         if (_fonts.TryGetValue(pixels, out var f)) return f;
         f = _ahead.Remove(pixels, out var ahead) ? Upload(ahead, pixels) : Raylib.LoadFontEx(_path, pixels, _codepointList, _codepointList.Length);
         if (!Raylib.IsFontValid(f)) f = Raylib.GetFontDefault();
-        else Raylib.SetTextureFilter(f.Texture, TextureFilter.Bilinear);
+        else
+        {
+            Raylib.SetTextureFilter(f.Texture, TextureFilter.Bilinear);
+            if (PaintWhite(f) is { } white) _white[pixels] = white;
+        }
         _fonts[pixels] = f;
         return f;
     }
@@ -177,6 +182,27 @@ internal sealed unsafe class FontCache : IDisposable
         _ahead.Clear();
     }
 
+    /// <summary>A white pixel in the atlas of the font at <paramref name="pixels"/> (once it is loaded), for
+    /// Raylib's shapes: panels and icons drawn from the same texture as the text around them go to the GL in
+    /// one draw with it instead of one each.</summary>
+    public Rectangle? WhitePixel(int pixels) =>
+        _white.TryGetValue(Math.Clamp(pixels, 4, 400), out var r) ? r : null;
+
+    /// <summary>Paints the space's cell of the atlas white (text never draws a space's glyph) and returns its
+    /// middle pixel, or null where the cell is too small for filtering to keep the pixel white.</summary>
+    private static Rectangle? PaintWhite(Font f)
+    {
+        if (f.Texture.Format != PixelFormat.UncompressedGrayAlpha) return null;
+        var cell = f.Recs[Raylib.GetGlyphIndex(f, ' ')];
+        int x = (int)MathF.Ceiling(cell.X), y = (int)MathF.Ceiling(cell.Y);
+        int w = (int)MathF.Floor(cell.X + cell.Width) - x, h = (int)MathF.Floor(cell.Y + cell.Height) - y;
+        if (w < 3 || h < 3) return null;
+        var white = new byte[w * h * 2];
+        Array.Fill(white, (byte)255);
+        Raylib.UpdateTextureRec(f.Texture, new Rectangle(x, y, w, h), white);
+        return new Rectangle(x + w / 2, y + h / 2, 1, 1);
+    }
+
     private static void Release(Font f)
     {
         if (f.Texture.Id != Raylib.GetFontDefault().Texture.Id) Raylib.UnloadFont(f);
@@ -188,6 +214,7 @@ internal sealed unsafe class FontCache : IDisposable
         foreach (var f in _fonts.Values) Release(f);
         _fonts.Clear();
         _lastUsed.Clear();
+        _white.Clear();
     }
 
     public void Dispose() => UnloadAll();

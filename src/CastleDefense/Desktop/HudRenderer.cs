@@ -51,17 +51,30 @@ internal sealed class HudRenderer : IDisposable
         _fonts.BeginFrame();
 
         float scale = game.Ui.Scale;
-        for (int i = 0; i < order.Count; i++)
+        _defaultShapes = Raylib.GetShapesTexture();
+        _defaultShapesRect = Raylib.GetShapesTextureRectangle();
+        try
         {
-            switch (order[i])
+            for (int i = 0; i < order.Count; i++)
             {
-                case UiButton b: DrawButton(b, scale); break;
-                case UiPanel p: DrawPanel(p, p.Color, scale); break;
-                case UiLabel l: DrawLabel(l, l.DrawScale); break;
-                case UiSlider s: DrawSlider(s); break;
+                switch (order[i])
+                {
+                    case UiButton b: DrawButton(b, scale); break;
+                    case UiPanel p: DrawPanel(p, p.Color, scale); break;
+                    case UiLabel l: DrawLabel(l, l.DrawScale); break;
+                    case UiSlider s: DrawSlider(s); break;
+                }
             }
         }
+        finally
+        {
+            // The fonts may be unloaded before the next pass: Raylib's shapes go back to its own texture.
+            Raylib.SetShapesTexture(_defaultShapes, _defaultShapesRect);
+        }
     }
+
+    private Texture2D _defaultShapes;
+    private Rectangle _defaultShapesRect;
 
     // ---------- widgets ----------
 
@@ -100,6 +113,9 @@ internal sealed class HudRenderer : IDisposable
         if (!Drawn(l)) return;
         int px = Math.Max(1, (int)MathF.Round(l.FontSize * scale));
         Font font = _fonts.Get(px);
+        // The shapes after this text are drawn from its font's texture, so Raylib's batch need not switch textures
+        // (a draw call each time) between a coin and its "+10".
+        if (_fonts.WhitePixel(px) is { } white) Raylib.SetShapesTexture(font.Texture, white);
         var rect = l.Rect;
         var color = RaylibConvert.ToRaylib(l.Color);
         var shadow = new Color((byte)0, (byte)0, (byte)0, (byte)(l.Color.A * 0.55f));

@@ -173,6 +173,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (_particles.Draw(game, camera)) calls++;
         Rlgl.EnableDepthMask();
         End3D();
+        // Hand the scene to the GL now: a software GL fills its pixels on its own threads while the HUD is drawn.
+        Flush();
 
         if (_frame % EvictAfterFrames == 0) Evict();
         double ms = 1000.0 / Stopwatch.Frequency;
@@ -588,7 +590,28 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
         Rlgl.EnableDepthMask();
         End3D();
+        Flush();
         return (calls, triangles);
+    }
+
+    // glFlush, which Raylib does not wrap, from the system's GL library; null where it cannot be found.
+    private static readonly delegate* unmanaged<void> GlFlush = FindGlFlush();
+
+    private static delegate* unmanaged<void> FindGlFlush()
+    {
+        string[] libraries = OperatingSystem.IsWindows() ? ["opengl32.dll"]
+            : OperatingSystem.IsMacOS() ? ["/System/Library/Frameworks/OpenGL.framework/OpenGL"]
+            : ["libGL.so.1", "libGL.so"];
+        foreach (var name in libraries)
+            if (System.Runtime.InteropServices.NativeLibrary.TryLoad(name, out var lib)
+                && System.Runtime.InteropServices.NativeLibrary.TryGetExport(lib, "glFlush", out var flush))
+                return (delegate* unmanaged<void>)flush;
+        return null;
+    }
+
+    private static void Flush()
+    {
+        if (GlFlush != null) GlFlush();
     }
 
     /// <summary>Loads the camera's view and projection into rlgl, as BeginMode3D does for a Raylib camera.</summary>
