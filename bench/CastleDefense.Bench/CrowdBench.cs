@@ -10,12 +10,14 @@ namespace CastleDefense.Bench;
 /// <see cref="LevelAssembly"/> (the castle of stacked kinematic pieces with its trigger volume and
 /// <c>CastleScript</c>, a ring of stands, the HUD and the managers) on a 120 x 120 m field, and N real
 /// soldiers cloned from <see cref="Templates.Soldier"/> in formations along the four edges. Each soldier
-/// is animated and walks to the castle through its own <c>EnemyMovement</c>. Every formation is five
-/// ranks deep with 1.3 m between soldiers; a bigger wave makes the ranks wider, so every N walks as
-/// densely packed, and the cost per agent compares like with like. Up to a thousand the ranks start
-/// 57 m from the castle; wider ranks start farther out, on a field grown to hold them, so that the four
-/// formations never cross at the corners nor stand beyond the field's edge (with <c>--fixed-field</c>
-/// they keep to the 120 m field and a bigger wave is squeezed there, denser than a smaller one).
+/// is animated and walks to the castle through its own <c>EnemyMovement</c>. Every formation has 1.3 m
+/// between soldiers and its nearest rank 51.8 m from the castle; up to a thousand soldiers it is five
+/// ranks deep (the first rank 57 m out on the 120 m field) and a bigger wave makes the ranks wider. Past
+/// that, wider ranks would cross the next side's at the corners and stand beyond the field's edge,
+/// squeezed denser than a smaller wave: the formations grow deeper instead, away from the castle, just
+/// enough to stay clear of each other, on a field grown to hold them. Every N walks as densely packed
+/// and as far from the castle, and the cost per agent compares like with like. With <c>--fixed-field</c>
+/// every N keeps five ranks on the 120 m field, as the benchmark used to place them.
 /// <para>
 /// A run is three phases of 1/60 s frames: a warm-up of 1.5 s (the first frame assembles the scene and
 /// builds the walkability grid and the flow field; after one second the physics engine puts the idle
@@ -82,7 +84,8 @@ public sealed class CrowdBench : IBenchmark
         Console.WriteLine("crowd: a level's castle, stands and HUD; N animated soldiers from four sides; single thread, frames of 1/60 s");
         Console.WriteLine(o.FixedField
             ? "every N on the 120 m field: past a thousand the formations cross at the corners and press against the edges"
-            : "fields: " + string.Join(", ", sizes.Select(n => $"N = {n}: {Layout.Of(n).Field:0} m, first rank {Layout.Of(n).FrontRow:0.#} m out")));
+            : "formations: " + string.Join(", ", sizes.Select(n => Layout.Of(n)).Select((l, k) =>
+                $"N = {sizes[k]}: {l.Rows} ranks of {l.PerRow}, first rank {l.FrontRow:0.#} m out on a {l.Field:0.#} m field")));
         Console.WriteLine($"each N: {o.Rounds} rounds of {o.Warmup} warm-up frames, {o.Walk} frames of steady walking, {o.Throw} frames from the first throw " +
                           $"({o.Thrown} soldiers thrown, one blast every {FramesPerVolley} frames)");
         Console.WriteLine();
@@ -218,32 +221,36 @@ public sealed class CrowdBench : IBenchmark
     }
 
     /// <summary>
-    /// Where a wave of N stands: each side's formation, <see cref="Ranks"/> deep, <see cref="PerRow"/> wide.
-    /// The first rank starts <see cref="FrontRow"/> from the castle, at least 57 m and far enough out that
-    /// the last rank's ends stay clear of the next side's formation; the field is square and reaches
-    /// <see cref="FieldMargin"/> past the first rank.
+    /// Where a wave of N stands: each side's formation, <see cref="Rows"/> ranks of <see cref="PerRow"/>,
+    /// the first <see cref="FrontRow"/> from the castle. The fewest ranks from five on whose ends keep two
+    /// spacings clear of the next side's nearest rank; the nearest rank stands where a thousand's does.
+    /// The field is square and reaches <see cref="FieldMargin"/> past the first rank.
     /// </summary>
     private readonly record struct Layout(int Rows, int PerRow, float FrontRow, float Field)
     {
+        private const float NearestRank = CrowdBench.FrontRow - (Ranks - 1) * Spacing;
+
         public static Layout Of(int agents)
         {
-            var (rows, perRow) = Formation(agents);
-            float halfWidth = (perRow - 1) * 0.5f * Spacing + 0.2f;   // the random shift along the rank
-            float front = MathF.Max(CrowdBench.FrontRow, halfWidth + rows * Spacing + 2f * Spacing);
+            int perSide = agents / 4;
+            if (perSide <= Ranks) return Fixed(agents);
+            int rows = Ranks, perRow;
+            while (true)
+            {
+                perRow = (perSide + rows - 1) / rows;
+                float halfWidth = (perRow - 1) * 0.5f * Spacing + 0.2f;   // 0.2: the random shift along the rank
+                if (halfWidth + 2f * Spacing <= NearestRank || perRow == 1) break;
+                rows++;
+            }
+            float front = NearestRank + (rows - 1) * Spacing;
             return new Layout(rows, perRow, front, 2f * (front + FieldMargin));
         }
 
         public static Layout Fixed(int agents)
         {
-            var (rows, perRow) = Formation(agents);
-            return new Layout(rows, perRow, CrowdBench.FrontRow, FieldSize);
-        }
-
-        private static (int Rows, int PerRow) Formation(int agents)
-        {
             int perSide = agents / 4;
             int rows = Math.Min(Ranks, Math.Max(1, perSide));
-            return (rows, (perSide + rows - 1) / rows);
+            return new Layout(rows, (perSide + rows - 1) / rows, CrowdBench.FrontRow, FieldSize);
         }
     }
 

@@ -21,14 +21,20 @@ public sealed class TransformTrack
     private readonly Vector3[]? _vectors;
     private readonly Quaternion[]? _rotations;
 
+    private static int _lastId;
+
     internal TransformTrack(string path, TransformChannel channel, float[] times, Vector3[]? vectors, Quaternion[]? rotations)
     {
+        Id = Interlocked.Increment(ref _lastId);
         Path = path;
         Channel = channel;
         _times = times;
         _vectors = vectors;
         _rotations = rotations;
     }
+
+    /// <summary>A number of this track, different from every other track's in the process.</summary>
+    internal int Id { get; }
 
     public string Path { get; }
     public TransformChannel Channel { get; }

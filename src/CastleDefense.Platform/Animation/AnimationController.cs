@@ -44,6 +44,7 @@ public sealed class AnimationController : Component
     private bool[] _boundState = Array.Empty<bool>();
     private int _boundFor = -1;   // a state whose objects are looked up: most advances play the state they played last
     internal int _slot = -1;
+    internal AnimationSystem? _system;   // set while registered: the pose reaches it without a visit to the object
 
     /// <summary>The graph this controller runs. Assigning one starts its default state (the pose
     /// follows at the next advance); triggers already set are kept.</summary>
@@ -60,6 +61,7 @@ public sealed class AnimationController : Component
             if (value != null && _fadeFrom.Length < value.MaxTracks) _fadeFrom = new PoseValue[value.MaxTracks];
             _state = -1;
             _fadeSeconds = 0f;
+            if (value != null && _slot >= 0) Game.Animation.Reserve(value);
             if (value != null) Enter(value.DefaultState, 0f);
             else _version++;
         }
@@ -277,6 +279,19 @@ public sealed class AnimationController : Component
 
     // ---------- pose ----------
 
+    internal void PrefetchBindings() => Prefetch.Object(_bound);
+
+    /// <summary>Starts loading the objects the state last played moves (the part of them a pose writes).</summary>
+    internal void PrefetchTargets()
+    {
+        var graph = _graph;
+        int state = _boundFor;
+        if (graph == null || state < 0) return;
+        int from = graph.TrackOffset(state), count = graph.State(state).Clip.TrackArray.Length;
+        var bound = _bound;
+        for (int i = from; i < from + count && i < bound.Length; i++) Prefetch.Object(bound[i]);
+    }
+
     private ReadOnlySpan<SceneObject?> Bind(AnimationGraph graph, int state)
     {
         var tracks = graph.State(state).Clip.TrackArray;
@@ -329,6 +344,7 @@ public sealed class AnimationController : Component
         var tracks = graph.State(_state).Clip.TrackArray;
         if (tracks.Length == 0) { _fadeSeconds = 0f; return; }
         var targets = Bind(graph, _state);
+        var system = _system ?? Game.Animation;
         float w = 1f;
         if (_fadeSeconds > 0f)
         {
@@ -344,19 +360,19 @@ public sealed class AnimationController : Component
             {
                 case TransformChannel.Position:
                 {
-                    var v = track.EvaluateVector(_time);
+                    var v = system.EvaluateVector(track, _time);
                     o.LocalPosition = w < 1f ? Vector3.Lerp(_fadeFrom[i].Vector, v, w) : v;
                     break;
                 }
                 case TransformChannel.Scale:
                 {
-                    var v = track.EvaluateVector(_time);
+                    var v = system.EvaluateVector(track, _time);
                     o.LocalScale = w < 1f ? Vector3.Lerp(_fadeFrom[i].Vector, v, w) : v;
                     break;
                 }
                 default:
                 {
-                    var q = track.EvaluateRotation(_time);
+                    var q = system.EvaluateRotation(track, _time);
                     o.LocalRotation = w < 1f ? Quaternion.Slerp(_fadeFrom[i].Rotation, q, w) : q;
                     break;
                 }

@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace CastleDefense.Platform;
 
 /// <summary>
@@ -28,7 +30,57 @@ public sealed class AnimationSystem
     {
         if (controller._slot >= 0) return;
         controller._slot = _controllers.Count;
+        controller._system = this;
         _controllers.Add(controller);
+        if (controller.Graph is { } graph) Reserve(graph);
+    }
+
+    // ---------- the last value of each track ----------
+
+    // A wave's soldiers share their clips, and those that came in together play them at the same time: the
+    // value a track had at a time is kept, by the track's number, until the track is asked at another time.
+    // Evaluating is a pure function of the time, so the kept value is the one evaluating would give.
+    private float[] _memoTime = Array.Empty<float>();
+    private bool[] _memoSet = Array.Empty<bool>();
+    private Vector3[] _memoVector = Array.Empty<Vector3>();
+    private Quaternion[] _memoRotation = Array.Empty<Quaternion>();
+
+    /// <summary>Sizes the kept values for the graph's tracks, so that playing them later allocates nothing.</summary>
+    internal void Reserve(AnimationGraph graph)
+    {
+        int most = 0;
+        foreach (var state in graph.States)
+            foreach (var t in state.Clip.TrackArray) most = Math.Max(most, t.Id);
+        if (most < _memoTime.Length) return;
+        int size = Math.Max(most + 1, _memoTime.Length * 2);
+        Array.Resize(ref _memoTime, size);
+        Array.Resize(ref _memoSet, size);
+        Array.Resize(ref _memoVector, size);
+        Array.Resize(ref _memoRotation, size);
+    }
+
+    internal Vector3 EvaluateVector(TransformTrack track, float time)
+    {
+        int id = track.Id;
+        if ((uint)id >= (uint)_memoTime.Length) return track.EvaluateVector(time);
+        if (_memoSet[id] && _memoTime[id] == time) return _memoVector[id];
+        var v = track.EvaluateVector(time);
+        _memoVector[id] = v;
+        _memoTime[id] = time;
+        _memoSet[id] = true;
+        return v;
+    }
+
+    internal Quaternion EvaluateRotation(TransformTrack track, float time)
+    {
+        int id = track.Id;
+        if ((uint)id >= (uint)_memoTime.Length) return track.EvaluateRotation(time);
+        if (_memoSet[id] && _memoTime[id] == time) return _memoRotation[id];
+        var q = track.EvaluateRotation(time);
+        _memoRotation[id] = q;
+        _memoTime[id] = time;
+        _memoSet[id] = true;
+        return q;
     }
 
     internal void Unregister(AnimationController controller)
@@ -36,6 +88,7 @@ public sealed class AnimationSystem
         if (controller._slot < 0) return;
         _controllers[controller._slot] = null;
         controller._slot = -1;
+        controller._system = null;
         _holes++;
     }
 
@@ -47,6 +100,11 @@ public sealed class AnimationSystem
             int n = _controllers.Count;
             for (int i = 0; i < n; i++)
             {
+                // The controllers ahead are loaded in three stages, each reading what the one before brought in:
+                // the controller, then its table of objects, then the objects its state moves.
+                if (i + 6 < n) Prefetch.Object(_controllers[i + 6]);
+                if (i + 4 < n) _controllers[i + 4]?.PrefetchBindings();
+                if (i + 2 < n) _controllers[i + 2]?.PrefetchTargets();
                 var c = _controllers[i];
                 if (c != null && c.IsActiveAndEnabled) c.Advance(deltaTime);
             }

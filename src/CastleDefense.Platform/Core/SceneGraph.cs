@@ -150,6 +150,7 @@ public sealed class SceneGraph
         int n = _frameHooks.Count;
         for (int i = 0; i < n; i++)
         {
+            if (i + 4 < n) Prefetch.Object(_frameHooks[i + 4]);
             var c = _frameHooks[i];
             if (c._effective && c._started) c.OnFrame();
         }
@@ -160,6 +161,7 @@ public sealed class SceneGraph
         int n = _afterHooks.Count;
         for (int i = 0; i < n; i++)
         {
+            if (i + 4 < n) Prefetch.Object(_afterHooks[i + 4]);
             var c = _afterHooks[i];
             if (c._effective && c._started) c.OnAfterUpdates();
         }

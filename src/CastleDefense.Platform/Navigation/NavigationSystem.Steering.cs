@@ -60,6 +60,10 @@ public sealed partial class NavigationSystem
 
         for (int k = 0; k < count; k++)
         {
+            // The agents are visited in bucket order, not in the order they are stored, and each reads the
+            // cells of its field where it stands: both start loading a few agents ahead (see Prefetch).
+            if (k + 8 < count) Prefetch.Item(ref _agents[order[k + 8]]);
+            if (k + 4 < count && grid != null) PrefetchCells(grid, _agents[order[k + 4]].Field, _near[k + 4].X, _near[k + 4].Z);
             ref var a = ref _agents[order[k]];
             ref readonly var self = ref _near[k];
             float x = self.X, z = self.Z, vx = self.VelocityX, vz = self.VelocityZ;
@@ -102,6 +106,22 @@ public sealed partial class NavigationSystem
             a.X = x; a.Z = z; a.VelocityX = vx; a.VelocityZ = vz;
             Face(ref a, vx, vz, dt);
         }
+    }
+
+    /// <summary>Starts loading what <see cref="Desire"/> and <see cref="SampleDirection"/> read of the field at (x, z).</summary>
+    private static void PrefetchCells(WalkGrid grid, FlowField? field, float x, float z)
+    {
+        if (field == null) return;
+        int cx = grid.CellX(x), cz = grid.CellZ(z);
+        if (!grid.InBounds(cx, cz)) return;
+        int cell = cz * grid.Columns + cx;
+        if (field.CellCount != grid.CellCount) return;
+        Prefetch.Item(ref field.Cost[cell]);
+        Prefetch.Item(ref field.Flags[cell]);
+        Prefetch.Item(ref grid.Blocked[cell]);
+        Prefetch.Item(ref field.Direction[cell]);
+        if (cz + 1 < grid.Rows) Prefetch.Item(ref field.Direction[cell + grid.Columns]);
+        if (cz > 0) Prefetch.Item(ref field.Direction[cell - grid.Columns]);
     }
 
     /// <summary>Sums up the neighbours in the 3 x 3 buckets around agent <paramref name="k"/> (in bucket

@@ -27,6 +27,8 @@ public sealed partial class NavigationSystem
     private struct AgentState
     {
         public NavigationAgent Agent;
+        /// <summary>The agent's object, kept here so the frame's passes reach its transform without visiting the component.</summary>
+        public SceneObject Owner;
         public int Serial;
         public float X, Y, Z;
         public float VelocityX, VelocityZ;
@@ -52,7 +54,7 @@ public sealed partial class NavigationSystem
             Vector3 p = o.Position;
             var s = new AgentState
             {
-                Agent = agent, Serial = agent._serial,
+                Agent = agent, Owner = o, Serial = agent._serial,
                 X = p.X, Y = p.Y, Z = p.Z,
                 Rotation = o.Rotation,
                 Remaining = float.PositiveInfinity,
@@ -177,8 +179,9 @@ public sealed partial class NavigationSystem
         // anything standing in a blocked cell back on open ground.
         for (int i = 0; i < _count; i++)
         {
+            if (i + 4 < _count) Prefetch.Object(_agents[i + 4].Owner);
             ref var a = ref _agents[i];
-            var o = a.Agent.Owner;
+            var o = a.Owner;
             Vector3 p = o.Position;
             a.X = p.X; a.Y = p.Y; a.Z = p.Z;
             Quaternion q = o.Rotation;
@@ -199,8 +202,9 @@ public sealed partial class NavigationSystem
 
         for (int i = 0; i < _count; i++)
         {
+            if (i + 4 < _count) Prefetch.Object(_agents[i + 4].Owner);
             ref var a = ref _agents[i];
-            var o = a.Agent.Owner;
+            var o = a.Owner;
             o.Position = new Vector3(a.X, a.Y, a.Z);
             if (a.Yaw != a.RotationYaw)
             {

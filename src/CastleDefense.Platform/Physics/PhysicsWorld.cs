@@ -945,9 +945,13 @@ public sealed class PhysicsWorld
         float share = StepTime / driveTime;
         float reach = TeleportDistance * (driveTime / StepTime);
         RefreshLists();
-        for (int i = 0; i < _outOfEngine.Count; i++)
+        var crowd = _outOfEngine;
+        for (int i = 0; i < crowd.Count; i++)
         {
-            var h = _outOfEngine[i];
+            // The bodies ahead, then their objects, start loading while this one moves (see Prefetch).
+            if (i + 4 < crowd.Count) Prefetch.Object(crowd[i + 4], 384);
+            if (i + 2 < crowd.Count) Prefetch.Object(crowd[i + 2].Owner);
+            var h = crowd[i];
             Vector3 target = h.Owner.Position;
             Quaternion turn = h.Owner.Rotation;
             Vector3 delta = target - h.CrowdPosition;

@@ -53,7 +53,12 @@ public sealed class UiSystem
     {
         _order.Clear();
         var roots = _game.Scene._roots;
-        for (int i = 0; i < roots.Count; i++) Visit(roots[i], null);
+        for (int i = 0; i < roots.Count; i++)
+        {
+            // Most roots of a late wave are soldiers without a widget, each checked by one read (see Prefetch).
+            if (i + 8 < roots.Count) Prefetch.Object(roots[i + 8]);
+            Visit(roots[i], null);
+        }
     }
 
     private void Visit(SceneObject o, UiElement? parent)

@@ -39,6 +39,39 @@ public class ClipPoseTests
     }
 
     [Fact]
+    public void ObjectsSharingAClipEachTakeThePoseOfTheirOwnTime()
+    {
+        // The pose of a shared clip at one time is worked out once a frame; objects at another time of it,
+        // earlier in the frame's order or later, must still get their own.
+        using var game = NewGame();
+        var clip = AnimationClip.Create("sway", 1f).Looping()
+            .Position("", (0f, Vector3.Zero), (1f, new Vector3(1f, 0f, 0f)))
+            .Rotation("", (0f, Quaternion.Identity), (1f, Quarter))
+            .Build();
+        var graph = OneState(clip);
+        var first = game.Scene.Create("first");
+        first.Add<AnimationController>().Graph = graph;
+        var twin = game.Scene.Create("twin");
+        twin.Add<AnimationController>().Graph = graph;
+        Run(game, 7);
+        var late = game.Scene.Create("late");
+        late.Add<AnimationController>().Graph = graph;
+        var last = game.Scene.Create("last");
+        last.Add<AnimationController>().Graph = graph;
+        Run(game, 13);
+
+        foreach (var o in new[] { first, twin, late, last })
+        {
+            float t = o.Get<AnimationController>()!.StateTime;
+            Assert.Equal(clip.Tracks[0].EvaluateVector(t), o.LocalPosition);
+            Assert.Equal(Quaternion.Normalize(clip.Tracks[1].EvaluateRotation(t)), o.LocalRotation);
+        }
+        Assert.NotEqual(first.LocalPosition, late.LocalPosition);
+        Assert.Equal(first.LocalRotation, twin.LocalRotation);
+        Assert.Equal(late.LocalRotation, last.LocalRotation);
+    }
+
+    [Fact]
     public void RotationsTakeTheShortWayRound()
     {
         using var game = NewGame();
