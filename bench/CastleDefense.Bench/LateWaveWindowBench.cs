@@ -71,7 +71,7 @@ public sealed class LateWaveWindowBench : IBenchmark
         }
         Console.WriteLine();
         Console.WriteLine("frame ms = wall time from one drawn frame to the next (the game step with the real frame time, the scene and the HUD drawn,");
-        Console.WriteLine("the swap, and the wait for the 60 FPS cap); step ms = the Game.Step inside it; collect ms = walking the scene and grouping the");
+        Console.WriteLine("the swap, and the wait for the 60 FPS cap; the benchmark's own counting and the autoplayer left out); step ms = the Game.Step inside it; collect ms = walking the scene and grouping the");
         Console.WriteLine("renderers; 3D ms = the whole 3D pass on the CPU, collecting included (a software GL rasterises part of it there); HUD ms = the HUD");
         Console.WriteLine("drawn and its batch flushed to the GL; draw calls, instances and triangles are the");
         Console.WriteLine("3D scene's (DesktopWindow.LastStats; the HUD goes through Raylib's own batch). Soldiers on the field = live + thrown.");
@@ -169,7 +169,6 @@ public sealed class LateWaveWindowBench : IBenchmark
                     rec.Soldiers[f] = live + thrown;
                 }
                 hook++;
-                last = now;
                 if (!done && UiManager.instance is { } ui && ui.Game == g && (ui.isVictory || ui.isDefeat)) { done = true; rec.Outcome = ui.isVictory ? "victory" : "defeat"; }
                 if (staging is not { Spawned: true }) player.Feed(g);
                 // A screenshot shows the staged field frozen a second after it was placed (the shop closed), about the
@@ -179,6 +178,9 @@ public sealed class LateWaveWindowBench : IBenchmark
                     if (placedAt < 0) placedAt = g.Clock.Time;
                     else if (g.Clock.Time >= placedAt + 1.0) g.Clock.TimeScale = 0f;
                 }
+                // The next frame is timed from here: counting the soldiers and the autoplayer's moves are this
+                // benchmark's, not the game's.
+                last = Stopwatch.GetTimestamp();
             },
         };
         host = new DesktopWindow(game, window);

@@ -49,7 +49,7 @@ public sealed unsafe class DesktopWindow
     private Task<FirstFrame>? _firstFrame;
 
     /// <summary>What the worker made ready for the first frame.</summary>
-    private sealed record FirstFrame(RaylibAudioOutput Audio, IAudioOutput? PreviousOutput, LevelDefinition? Level, Scenery? Scenery);
+    private sealed record FirstFrame(RaylibAudioOutput Audio, IAudioOutput? PreviousOutput, FontCache Fonts, LevelDefinition? Level, Scenery? Scenery);
 
     /// <summary>
     /// Starts a run with the window opening at once: <paramref name="start"/> (reading the content and the save
@@ -69,18 +69,21 @@ public sealed unsafe class DesktopWindow
         var (width, height) = OpenSize(remembered);
         // The sounds are made once per process; the first scene needs them, and they need nothing else.
         _ = Task.Run(() => Presentation.CueSounds.Clips);
+        var audio = Task.Run(RaylibAudioOutput.OpenDevice);
         var started = Task.Run(start);
         Task<(LevelDefinition, Scenery)>? scenery = null;
         if (firstLevel is int n && n >= 1 && _options.Scenery)
             scenery = started.ContinueWith(t => BuildScenery(t.Result.Content.Level(n)),
                 CancellationToken.None, TaskContinuationOptions.OnlyOnRanToCompletion, TaskScheduler.Default);
-        var firstFrame = started.ContinueWith(t => Prepare(t.Result.Game, width, height, scenery),
+        var firstFrame = started.ContinueWith(t => Prepare(t.Result.Game, width, height, audio, scenery),
             CancellationToken.None, TaskContinuationOptions.OnlyOnRanToCompletion, TaskScheduler.Default);
         Open(remembered, width, height);
         Session session;
         try { session = started.GetAwaiter().GetResult(); }
         catch
         {
+            // Nothing of the run is left open: the sound card goes with the window.
+            if (audio.GetAwaiter().GetResult()) Raylib.CloseAudioDevice();
             Close();
             throw;
         }
@@ -92,23 +95,25 @@ public sealed unsafe class DesktopWindow
     private static (LevelDefinition, Scenery) BuildScenery(LevelDefinition level) => (level, Scenery.Build(level));
 
     /// <summary>The first frame's simulation as <see cref="Run"/> would do it, on the worker: the audio output
-    /// opens (no window needed), the script or player feeds the frame, the game steps with the first frame's
+    /// opens on the device opened beside the session (no window needed), the script or player feeds the frame, the game steps with the first frame's
     /// time (none has passed: the window library also reports 0 s for its first frame), and the open scene's
-    /// scenery is built (or taken from <paramref name="built"/> when that is the open level's). The mouse and
-    /// keyboard are not read for this one frame: the window is only opening.</summary>
-    private FirstFrame Prepare(Game game, int width, int height, Task<(LevelDefinition Level, Scenery Scenery)>? built)
+    /// scenery is built (or taken from <paramref name="built"/> when that is the open level's), and the HUD's
+    /// fonts are rasterised at the sizes its texts have. The mouse and keyboard are not read for this one frame:
+    /// the window is only opening.</summary>
+    private FirstFrame Prepare(Game game, int width, int height, Task<bool> audioDevice, Task<(LevelDefinition Level, Scenery Scenery)>? built)
     {
         var previous = game.Audio.Output;
-        var audio = new RaylibAudioOutput(game.Log);
+        var audio = new RaylibAudioOutput(game.Log, audioDevice.GetAwaiter().GetResult());
         game.Audio.Output = audio;
         _options.BeforeFrame?.Invoke(game);
         game.Ui.ScreenSize = new Vector2(width, height);
         Step(game, 0f);
+        var fonts = HudRenderer.FontsFor(game, _options.ContentFolder);
         var place = Place.Of(game);
-        if (place == null || !_options.Scenery) return new FirstFrame(audio, previous, null, null);
+        if (place == null || !_options.Scenery) return new FirstFrame(audio, previous, fonts, null, null);
         var ready = built?.GetAwaiter().GetResult();
         var scenery = ready is { } b && ReferenceEquals(b.Level, place.level) ? b.Scenery : Scenery.Build(place.level);
-        return new FirstFrame(audio, previous, place.level, scenery);
+        return new FirstFrame(audio, previous, fonts, place.level, scenery);
     }
 
     /// <summary>The size the window opens at: the remembered one or the asked-for one, at least the smallest.</summary>
@@ -212,6 +217,7 @@ public sealed unsafe class DesktopWindow
             {
                 game.Audio.Output = first.PreviousOutput;
                 first.Audio.Dispose();
+                first.Fonts.Dispose();
             }
             game.Log.Error($"Cannot open the game window: {_openProblem}.");
             return 1;
@@ -228,7 +234,7 @@ public sealed unsafe class DesktopWindow
             scene = new SceneRenderer(game.Log);
             scene.Scenery.Enabled = options.Scenery;
             if (first?.Scenery != null) scene.Scenery.Add(first.Level!, first.Scenery);
-            hud = new HudRenderer(game.Log, options.ContentFolder);
+            hud = first != null ? new HudRenderer(game.Log, first.Fonts) : new HudRenderer(game.Log, options.ContentFolder);
             if (audio == null)
             {
                 audio = new RaylibAudioOutput(game.Log);

@@ -44,6 +44,20 @@ internal sealed unsafe class FontCache : IDisposable
     private bool _glyphsChanged;
     private long _frame;
 
+    /// <summary>Space around each glyph in the atlas, as the window library leaves it.</summary>
+    private const int GlyphPadding = 4;
+
+    /// <summary>A size rasterised ahead (<see cref="Rasterize"/>): its glyphs and their atlas, still to be uploaded.</summary>
+    private sealed class Rasterized
+    {
+        public GlyphInfo* Glyphs;
+        public Rectangle* Recs;
+        public Image Atlas;
+        public int Count;
+    }
+
+    private readonly Dictionary<int, Rasterized> _ahead = new();
+
     public FontCache(GameLog log, string? contentFolder = null)
     {
         _path = FontPath(contentFolder);
@@ -91,6 +105,46 @@ internal sealed unsafe class FontCache : IDisposable
         Array.Sort(_codepointList);
     }
 
+    /// <summary>
+    /// Rasterises the glyph set at the given pixel sizes ahead of their first use, without the GL: the window
+    /// library's font loading less the texture upload, so it runs on any thread (while the window opens) and
+    /// <see cref="Get"/> then only uploads the atlas. Call before the first frame, with the texts of that frame
+    /// already <see cref="Require"/>d; a glyph set that changes after this throws the sizes away again.
+    /// A font file that cannot be read is left to <see cref="Get"/> (which falls back as before).
+    /// </summary>
+    public void Rasterize(IEnumerable<int> pixelSizes)
+    {
+        if (_path == null) return;
+        if (_glyphsChanged)
+        {
+            _glyphsChanged = false;
+            RebuildList();
+        }
+        byte[] data;
+        try { data = File.ReadAllBytes(_path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return; }
+        fixed (byte* file = data)
+        fixed (int* codepoints = _codepointList)
+        {
+            foreach (int size in pixelSizes)
+            {
+                int pixels = Math.Clamp(size, 4, 400);
+                if (_fonts.ContainsKey(pixels) || _ahead.ContainsKey(pixels)) continue;
+                GlyphInfo* glyphs = Raylib.LoadFontData(file, data.Length, pixels, codepoints, _codepointList.Length, FontType.Default);
+                if (glyphs == null) continue;
+                Rectangle* recs = null;
+                Image atlas = Raylib.GenImageFontAtlas(glyphs, &recs, _codepointList.Length, pixels, GlyphPadding, 0);
+                // As the library does: each glyph's image becomes its part of the atlas.
+                for (int i = 0; i < _codepointList.Length; i++)
+                {
+                    Raylib.UnloadImage(glyphs[i].Image);
+                    glyphs[i].Image = Raylib.ImageFromImage(atlas, recs[i]);
+                }
+                _ahead[pixels] = new Rasterized { Glyphs = glyphs, Recs = recs, Atlas = atlas, Count = _codepointList.Length };
+            }
+        }
+    }
+
     /// <summary>The font rasterised at <paramref name="pixels"/>.</summary>
     public Font Get(int pixels)
     {
@@ -98,7 +152,7 @@ internal sealed unsafe class FontCache : IDisposable
         pixels = Math.Clamp(pixels, 4, 400);
         _lastUsed[pixels] = _frame;
         if (_fonts.TryGetValue(pixels, out var f)) return f;
-        f = Raylib.LoadFontEx(_path, pixels, _codepointList, _codepointList.Length);
+        f = _ahead.Remove(pixels, out var ahead) ? Upload(ahead, pixels) : Raylib.LoadFontEx(_path, pixels, _codepointList, _codepointList.Length);
         if (!Raylib.IsFontValid(f)) f = Raylib.GetFontDefault();
         else
         {
@@ -107,6 +161,25 @@ internal sealed unsafe class FontCache : IDisposable
         }
         _fonts[pixels] = f;
         return f;
+    }
+
+    /// <summary>A size rasterised ahead, its atlas on the GPU: the font the library's loading would have made.</summary>
+    private static Font Upload(Rasterized r, int pixels)
+    {
+        var texture = Raylib.LoadTextureFromImage(r.Atlas);
+        Raylib.UnloadImage(r.Atlas);
+        return new Font { BaseSize = pixels, GlyphCount = r.Count, GlyphPadding = GlyphPadding, Texture = texture, Recs = r.Recs, Glyphs = r.Glyphs };
+    }
+
+    private void DropAhead()
+    {
+        foreach (var r in _ahead.Values)
+        {
+            Raylib.UnloadFontData(r.Glyphs, r.Count);
+            Raylib.MemFree(r.Recs);
+            Raylib.UnloadImage(r.Atlas);
+        }
+        _ahead.Clear();
     }
 
     /// <summary>A white pixel in the atlas of the font at <paramref name="pixels"/> (once it is loaded), for
@@ -137,6 +210,7 @@ internal sealed unsafe class FontCache : IDisposable
 
     private void UnloadAll()
     {
+        DropAhead();
         foreach (var f in _fonts.Values) Release(f);
         _fonts.Clear();
         _lastUsed.Clear();

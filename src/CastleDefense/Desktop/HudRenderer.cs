@@ -15,11 +15,34 @@ internal sealed class HudRenderer : IDisposable
     private readonly GameLog _log;
     private readonly HashSet<string> _unknownIcons = new();
 
-    public HudRenderer(GameLog log, string? contentFolder = null)
+    public HudRenderer(GameLog log, string? contentFolder = null) : this(log, new FontCache(log, contentFolder)) { }
+
+    /// <summary>A HUD drawn with fonts made ready before the window had its GL (see <see cref="FontCache.Rasterize"/>).</summary>
+    internal HudRenderer(GameLog log, FontCache fonts)
     {
         _log = log;
-        _fonts = new FontCache(log, contentFolder);
+        _fonts = fonts;
     }
+
+    /// <summary>Makes the fonts of the HUD as it stands ready ahead of its first pass (on the thread the game
+    /// stepped on, while the window opens): the glyphs of its texts, rasterised at the sizes it draws them at.</summary>
+    internal static FontCache FontsFor(Game game, string? contentFolder)
+    {
+        var fonts = new FontCache(game.Log, contentFolder);
+        var sizes = new List<int>();
+        foreach (var w in game.Ui.DrawOrder)
+        {
+            if (w is not UiLabel l) continue;
+            fonts.Require(l.Text);
+            if (Drawn(l)) sizes.Add(PixelSize(l));
+        }
+        fonts.Rasterize(sizes);
+        return fonts;
+    }
+
+    private static bool Drawn(UiLabel l) => !string.IsNullOrEmpty(l.Text) && l.Color.A != 0;
+
+    private static int PixelSize(UiLabel l) => Math.Max(1, (int)MathF.Round(l.FontSize * l.DrawScale));
 
     public void Draw(Game game)
     {
@@ -87,7 +110,7 @@ internal sealed class HudRenderer : IDisposable
 
     private void DrawLabel(UiLabel l, float scale)
     {
-        if (string.IsNullOrEmpty(l.Text) || l.Color.A == 0) return;
+        if (!Drawn(l)) return;
         int px = Math.Max(1, (int)MathF.Round(l.FontSize * scale));
         Font font = _fonts.Get(px);
         // The shapes after this text are drawn from its font's texture, so Raylib's batch need not switch textures

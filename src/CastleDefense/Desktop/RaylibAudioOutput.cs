@@ -23,11 +23,21 @@ internal sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
     private readonly bool _ready;
     private bool _disposed;
 
-    public RaylibAudioOutput(GameLog log)
+    public RaylibAudioOutput(GameLog log) : this(log, OpenDevice()) { }
+
+    /// <summary>An output on a device opened before (<see cref="OpenDevice"/>, which may run on another thread
+    /// while the window opens: it needs neither the window nor the game).</summary>
+    public RaylibAudioOutput(GameLog log, bool deviceReady)
+    {
+        _ready = deviceReady;
+        if (!_ready) log.Info("No audio device found: the game runs silent.");
+    }
+
+    /// <summary>Opens the sound card; false when there is none. Each output closes it again when disposed.</summary>
+    public static bool OpenDevice()
     {
         Raylib.InitAudioDevice();
-        _ready = Raylib.IsAudioDeviceReady();
-        if (!_ready) log.Info("No audio device found: the game runs silent.");
+        return Raylib.IsAudioDeviceReady();
     }
 
     public bool IsReady => _ready && !_disposed;
