@@ -43,9 +43,13 @@ public static class Icons
         switch (known)
         {
             case "coin":
-                Raylib.DrawCircleV(c, h, color);
-                Raylib.DrawRing(c, h * 0.62f, h * 0.76f, 0, 360, 36, Shade(color, 0.7f));
+            {
+                // A late wave throws dozens of coins at once: as many segments as keep the rim within a sixth of a pixel.
+                int segments = Math.Clamp((int)MathF.Ceiling(MathF.PI / MathF.Acos(1f - MathF.Min(1f, 0.16f / h))), 12, 36);
+                Raylib.DrawCircleSector(c, h, 0, 360, segments, color);
+                Raylib.DrawRing(c, h * 0.62f, h * 0.76f, 0, 360, segments, Shade(color, 0.7f));
                 return true;
+            }
             case "heart":
             {
                 float r = h * 0.5f;
