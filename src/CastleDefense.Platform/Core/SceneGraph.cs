@@ -14,6 +14,8 @@ public sealed class SceneGraph
 
     private readonly Game _game;
     internal readonly List<SceneObject> _roots = new();
+    // The live objects of every tag but the untagged, in creation order. Most objects (every part of every
+    // soldier) are untagged and nothing looks for them by tag; a search for the untagged walks the scene.
     private readonly Dictionary<string, List<SceneObject>> _byTag = new();
     private readonly List<Component> _frameHooks = new();
     private readonly List<Component> _afterHooks = new();
@@ -171,6 +173,7 @@ public sealed class SceneGraph
 
     private void IndexTag(SceneObject o, string tag)
     {
+        if (tag == SceneObject.Untagged) return;
         if (!_byTag.TryGetValue(tag, out var list)) _byTag[tag] = list = new List<SceneObject>();
         int i = list.Count;
         while (i > 0 && list[i - 1].Id > o.Id) i--;
@@ -184,7 +187,7 @@ public sealed class SceneGraph
     }
 
     /// <summary>Takes the object out of its tag's list, which is in creation order: found by halving, not by
-    /// comparing it with every object of the tag (most parts of every soldier share the untagged list).</summary>
+    /// comparing it with every object of the tag (a late wave's soldiers share one).</summary>
     private static void Unindex(List<SceneObject> list, SceneObject o)
     {
         long id = o.Id;
@@ -205,6 +208,7 @@ public sealed class SceneGraph
     /// <summary>The first active object with this tag, in creation order; null when there is none.</summary>
     public SceneObject? FindByTag(string tag)
     {
+        if (tag == SceneObject.Untagged) return Untagged().FirstOrDefault();
         if (!_byTag.TryGetValue(tag, out var list)) return null;
         foreach (var o in list) if (o.ActiveInHierarchy && !o.IsRemovalPending) return o;
         return null;
@@ -213,8 +217,23 @@ public sealed class SceneGraph
     /// <summary>All active objects with this tag, in creation order.</summary>
     public SceneObject[] FindAllByTag(string tag)
     {
+        if (tag == SceneObject.Untagged) return Untagged().ToArray();
         if (!_byTag.TryGetValue(tag, out var list)) return Array.Empty<SceneObject>();
         return list.Where(o => o.ActiveInHierarchy && !o.IsRemovalPending).ToArray();
+    }
+
+    /// <summary>The active untagged objects, in creation order, found by a walk of the scene.</summary>
+    private List<SceneObject> Untagged()
+    {
+        var found = new List<SceneObject>();
+        void Walk(SceneObject o)
+        {
+            if (o.Tag == SceneObject.Untagged && o.ActiveInHierarchy && !o.IsRemovalPending) found.Add(o);
+            foreach (var c in o._children) Walk(c);
+        }
+        foreach (var r in _roots) Walk(r);
+        found.Sort(static (a, b) => a.Id.CompareTo(b.Id));
+        return found;
     }
 
     /// <summary>The first live object with this name anywhere in the scene, active or not (tools and scripts).</summary>

@@ -37,18 +37,26 @@ public class SceneObjectTests
         Assert.Equal(new[] { "created", "enabled", "first", "frame", "after", "disabled", "enabled", "frame", "after" }, h.Log);
     }
 
-    [Fact]
-    public void TagSearchFollowsCreationOrderAndSkipsInactiveObjects()
+    [Theory]
+    [InlineData("EnemySpawnPoint")]
+    [InlineData(SceneObject.Untagged)]   // kept in no list: found by a walk of the scene
+    public void TagSearchFollowsCreationOrderAndSkipsInactiveAndRemovedObjects(string tag)
     {
         using var g = new Game();
-        var a = g.Scene.Create("a"); a.Tag = "EnemySpawnPoint";
-        var b = g.Scene.Create("b"); b.Tag = "EnemySpawnPoint";
-        var c = g.Scene.Create("c", b); c.Tag = "EnemySpawnPoint";
-        a.Tag = "Other"; a.Tag = "EnemySpawnPoint";   // retagging keeps creation order
-        Assert.Equal(new[] { a, b, c }, g.Scene.FindAllByTag("EnemySpawnPoint"));
+        var a = g.Scene.Create("a"); a.Tag = tag;
+        var b = g.Scene.Create("b"); b.Tag = tag;
+        var c = g.Scene.Create("c", b); c.Tag = tag;
+        var d = g.Scene.Create("d"); d.Tag = tag;
+        g.Scene.Create("other").Tag = "Other";
+        a.Tag = "Other"; a.Tag = tag;   // retagging keeps creation order
+        Assert.Equal(new[] { a, b, c, d }, g.Scene.FindAllByTag(tag));
+        g.Scene.Remove(d);
+        Assert.Equal(new[] { a, b, c }, g.Scene.FindAllByTag(tag));   // pending removal
+        g.Step();
+        Assert.Equal(new[] { a, b, c }, g.Scene.FindAllByTag(tag));
         b.SetActive(false);
-        Assert.Equal(new[] { a }, g.Scene.FindAllByTag("EnemySpawnPoint"));
-        Assert.Same(a, g.Scene.FindByTag("EnemySpawnPoint"));
+        Assert.Equal(new[] { a }, g.Scene.FindAllByTag(tag));
+        Assert.Same(a, g.Scene.FindByTag(tag));
     }
 
     [Fact]
