@@ -123,26 +123,34 @@ internal sealed unsafe class FontCache : IDisposable
         byte[] data;
         try { data = File.ReadAllBytes(_path); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return; }
+        var sizes = pixelSizes.Select(size => Math.Clamp(size, 4, 400)).Distinct()
+            .Where(pixels => !_fonts.ContainsKey(pixels) && !_ahead.ContainsKey(pixels)).ToArray();
+        var made = new Rasterized?[sizes.Length];
+        int count = _codepointList.Length;
         fixed (byte* file = data)
         fixed (int* codepoints = _codepointList)
         {
-            foreach (int size in pixelSizes)
-            {
-                int pixels = Math.Clamp(size, 4, 400);
-                if (_fonts.ContainsKey(pixels) || _ahead.ContainsKey(pixels)) continue;
-                GlyphInfo* glyphs = Raylib.LoadFontData(file, data.Length, pixels, codepoints, _codepointList.Length, FontType.Default);
-                if (glyphs == null) continue;
-                Rectangle* recs = null;
-                Image atlas = Raylib.GenImageFontAtlas(glyphs, &recs, _codepointList.Length, pixels, GlyphPadding, 0);
-                // As the library does: each glyph's image becomes its part of the atlas.
-                for (int i = 0; i < _codepointList.Length; i++)
-                {
-                    Raylib.UnloadImage(glyphs[i].Image);
-                    glyphs[i].Image = Raylib.ImageFromImage(atlas, recs[i]);
-                }
-                _ahead[pixels] = new Rasterized { Glyphs = glyphs, Recs = recs, Atlas = atlas, Count = _codepointList.Length };
-            }
+            nint filePointer = (nint)file, codepointPointer = (nint)codepoints;
+            // Each size on its own thread: the library's rasteriser keeps no state between calls.
+            Parallel.For(0, sizes.Length, k => made[k] = RasterizeOne((byte*)filePointer, data.Length, (int*)codepointPointer, count, sizes[k]));
         }
+        for (int k = 0; k < sizes.Length; k++)
+            if (made[k] is { } r) _ahead[sizes[k]] = r;
+    }
+
+    private static Rasterized? RasterizeOne(byte* file, int fileSize, int* codepoints, int count, int pixels)
+    {
+        GlyphInfo* glyphs = Raylib.LoadFontData(file, fileSize, pixels, codepoints, count, FontType.Default);
+        if (glyphs == null) return null;
+        Rectangle* recs = null;
+        Image atlas = Raylib.GenImageFontAtlas(glyphs, &recs, count, pixels, GlyphPadding, 0);
+        // As the library does: each glyph's image becomes its part of the atlas.
+        for (int i = 0; i < count; i++)
+        {
+            Raylib.UnloadImage(glyphs[i].Image);
+            glyphs[i].Image = Raylib.ImageFromImage(atlas, recs[i]);
+        }
+        return new Rasterized { Glyphs = glyphs, Recs = recs, Atlas = atlas, Count = count };
     }
 
     /// <summary>The font rasterised at <paramref name="pixels"/>.</summary>
