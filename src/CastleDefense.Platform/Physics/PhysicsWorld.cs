@@ -135,6 +135,12 @@ public sealed class PhysicsWorld
         if (!_listsStale) return;
         _listsStale = false;
         _inEngine.Clear(); _dynamic.Clear(); _outOfEngine.Clear(); _gridInEngine.Clear();
+        // Each list can hold every body: bodies moving between lists (a crowd near a thrown body) then
+        // allocate nothing; the lists grow only with the body list, when bodies are made.
+        if (_inEngine.Capacity < _bodies.Capacity)
+        {
+            _inEngine.Capacity = _dynamic.Capacity = _outOfEngine.Capacity = _gridInEngine.Capacity = _bodies.Capacity;
+        }
         for (int i = 0; i < _bodies.Count; i++)
         {
             if (i + 8 < _bodies.Count) Prefetch.Object(_bodies[i + 8], 192);
