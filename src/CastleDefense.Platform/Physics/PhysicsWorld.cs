@@ -137,6 +137,7 @@ public sealed class PhysicsWorld
         _inEngine.Clear(); _dynamic.Clear(); _outOfEngine.Clear(); _gridInEngine.Clear();
         for (int i = 0; i < _bodies.Count; i++)
         {
+            if (i + 8 < _bodies.Count) Prefetch.Object(_bodies[i + 8], 192);
             var h = _bodies[i];
             if (h.OutOfEngine) { _outOfEngine.Add(h); continue; }
             _inEngine.Add(h);

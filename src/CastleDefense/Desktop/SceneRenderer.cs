@@ -217,7 +217,19 @@ internal sealed unsafe class SceneRenderer : IDisposable
         public int From, To;
         public Entry[] Entries = new Entry[256];
         public int Count;
-        public readonly List<Bounds> ShadowBoxes = new();
+        public Bounds[] ShadowBoxes = new Bounds[32];
+        public int ShadowCount;
+        public bool Missed;
+    }
+
+    /// <summary>A chunk's findings while it is walked, kept on the walking thread's stack: the chunks' own fields
+    /// are written once at the end, so threads do not keep taking each other's cache lines.</summary>
+    private struct Walk
+    {
+        public Entry[] Entries;
+        public int Count;
+        public Bounds[] Boxes;
+        public int BoxCount;
         public bool Missed;
 
         public void Push(Batch b, in Matrix4x4 raylibWorld)
@@ -226,6 +238,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
             ref var e = ref Entries[Count++];
             e.Batch = b;
             e.World = raylibWorld;
+        }
+
+        public void Box(in Bounds box)
+        {
+            if (BoxCount == Boxes.Length) Array.Resize(ref Boxes, Boxes.Length * 2);
+            Boxes[BoxCount++] = box;
         }
     }
 
@@ -283,7 +301,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
         if (_blobs != null)
             for (int c = 0; c < chunks; c++)
-                foreach (var box in _chunks[c].ShadowBoxes) AddBlob(box);
+                for (int i = 0; i < _chunks[c].ShadowCount; i++) AddBlob(_chunks[c].ShadowBoxes[i]);
         _roots = Array.Empty<SceneObject>();
 
         var scenery = Scenery.Parts(game);
@@ -299,15 +317,18 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private void WalkChunk(int index)
     {
         var chunk = _chunks[index];
-        chunk.Count = 0;
-        chunk.ShadowBoxes.Clear();
-        chunk.Missed = false;
+        var walk = new Walk { Entries = chunk.Entries, Boxes = chunk.ShadowBoxes };
         var roots = _roots;
         for (int i = chunk.From; i < chunk.To; i++)
         {
             var r = roots[i];
-            if (r.ActiveInHierarchy) Visit(chunk, r, Local(r));
+            if (r.ActiveInHierarchy) Visit(ref walk, r, Local(r));
         }
+        chunk.Entries = walk.Entries;
+        chunk.Count = walk.Count;
+        chunk.ShadowBoxes = walk.Boxes;
+        chunk.ShadowCount = walk.BoxCount;
+        chunk.Missed = walk.Missed;
     }
 
     /// <summary>The renderers of a chunk whose mesh and material have no batch yet (the walk left them out).</summary>
@@ -351,10 +372,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// the solid pieces below it. A subtree that fits the footprint of a contact shadow casts one shadow for all
     /// its pieces (a soldier gets one, not one per limb); a wider one leaves its compact parts' shadows.
     /// Runs on worker threads: it only reads the scene and the batches.</summary>
-    private Bounds Visit(Chunk chunk, SceneObject o, in Matrix4x4 world)
+    private Bounds Visit(ref Walk walk, SceneObject o, in Matrix4x4 world)
     {
-        var boxes = chunk.ShadowBoxes;
-        int mark = boxes.Count;
+        int mark = walk.BoxCount;
         var bounds = Bounds.Empty;
         var comps = o.Components;
         for (int i = 0; i < comps.Count; i++)
@@ -362,28 +382,28 @@ internal sealed unsafe class SceneRenderer : IDisposable
             if (!Drawn(comps[i], world, out var drawn, out var m, out var placed)) continue;
             if (!_batches.TryGetValue((drawn, m), out var b))
             {
-                chunk.Missed = true;
+                walk.Missed = true;
                 continue;
             }
-            chunk.Push(b, RaylibConvert.ToRaylib(placed));
+            walk.Push(b, RaylibConvert.ToRaylib(placed));
             var gpu = b.Gpu;
             if (gpu.Valid && _blobs != null && m.Color.A == 255 && m.Emission < 0.5f)
             {
                 var box = Bounds.Of(gpu.Center, gpu.Extents, placed);
                 bounds = bounds.Union(box);
-                boxes.Add(box);
+                walk.Box(box);
             }
         }
         var children = o.Children;
         for (int i = 0; i < children.Count; i++)
         {
             var c = children[i];
-            if (c.ActiveInHierarchy) bounds = bounds.Union(Visit(chunk, c, Local(c) * world));
+            if (c.ActiveInHierarchy) bounds = bounds.Union(Visit(ref walk, c, Local(c) * world));
         }
-        if (boxes.Count - mark > 1 && bounds.Footprint <= MaxBlobFootprint)
+        if (walk.BoxCount - mark > 1 && bounds.Footprint <= MaxBlobFootprint)
         {
-            boxes.RemoveRange(mark, boxes.Count - mark);
-            boxes.Add(bounds);
+            walk.BoxCount = mark;
+            walk.Box(bounds);
         }
         return bounds;
     }
