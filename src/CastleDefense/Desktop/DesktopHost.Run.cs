@@ -108,12 +108,14 @@ public sealed unsafe class DesktopWindow
         _options.BeforeFrame?.Invoke(game);
         game.Ui.ScreenSize = new Vector2(width, height);
         Step(game, 0f);
+        // The scenery and the fonts need nothing of each other: unless it is being built beside the session
+        // already, the scenery is built on another thread while this one rasterises the fonts.
+        var level = _options.Scenery ? Place.Of(game)?.level : null;
+        var scenery = level == null ? null : built ?? Task.Run(() => BuildScenery(level));
         var fonts = HudRenderer.FontsFor(game, _options.ContentFolder);
-        var place = Place.Of(game);
-        if (place == null || !_options.Scenery) return new FirstFrame(audio, previous, fonts, null, null);
-        var ready = built?.GetAwaiter().GetResult();
-        var scenery = ready is { } b && ReferenceEquals(b.Level, place.level) ? b.Scenery : Scenery.Build(place.level);
-        return new FirstFrame(audio, previous, fonts, place.level, scenery);
+        if (level == null || scenery == null) return new FirstFrame(audio, previous, fonts, null, null);
+        var ready = scenery.GetAwaiter().GetResult();
+        return new FirstFrame(audio, previous, fonts, level, ReferenceEquals(ready.Level, level) ? ready.Scenery : Scenery.Build(level));
     }
 
     /// <summary>The size the window opens at: the remembered one or the asked-for one, at least the smallest.</summary>
