@@ -2,38 +2,53 @@ namespace CastleDefense.Desktop;
 
 /// <summary>
 /// GLSL 330 sources of the scene shader: Lambert diffuse from one directional light plus ambient,
-/// vertex colours times the material colour, and emission blending towards the unlit colour.
+/// vertex colours times the material colour, and emission blending towards the unlit colour, lit per vertex.
 /// Two vertex stages feed one fragment stage: one for a single object (Raylib supplies the model and
 /// normal matrices as uniforms) and one for instanced batches (the model matrix is a per-instance attribute).
 /// The contact shadows have a pair of their own.
 /// </summary>
 internal static class Shaders
 {
-    public const string SingleVertex = """
-        #version 330
+    private const string Version = "#version 330\n";
+
+    // The light is worked out per vertex and the fragment stage only writes the colour it is handed: the scene's
+    // meshes are low-poly forms whose light changes little across a face (flat faces not at all), and a software
+    // GL sets up and interpolates one colour per triangle instead of a normal and a colour.
+    private const string Lighting = """
+        uniform vec4 colDiffuse;
+        uniform vec3 lightDir;     // the direction the light travels, unit length
+        uniform vec3 lightColor;   // colour times intensity
+        uniform vec3 ambient;
+        uniform float emission;    // 0 lit, 1 fully self-lit
+        vec4 Lit(vec3 normal, vec4 base)
+        {
+            float diffuse = max(dot(normalize(normal), -lightDir), 0.0);
+            vec3 light = ambient + lightColor * diffuse;
+            return vec4(base.rgb * mix(light, vec3(1.0), emission), base.a);
+        }
+
+        """;
+
+    public const string SingleVertex = Version + Lighting + """
         in vec3 vertexPosition;
         in vec3 vertexNormal;
         in vec4 vertexColor;
         uniform mat4 mvp;
         uniform mat4 matNormal;
-        out vec3 fragNormal;
         out vec4 fragColor;
         void main()
         {
-            fragNormal = mat3(matNormal) * vertexNormal;
-            fragColor = vertexColor;
+            fragColor = Lit(mat3(matNormal) * vertexNormal, vertexColor * colDiffuse);
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
 
-    public const string InstancedVertex = """
-        #version 330
+    public const string InstancedVertex = Version + Lighting + """
         in vec3 vertexPosition;
         in vec3 vertexNormal;
         in vec4 vertexColor;
         in mat4 instanceTransform;
         uniform mat4 mvp;
-        out vec3 fragNormal;
         out vec4 fragColor;
         void main()
         {
@@ -42,8 +57,7 @@ internal static class Shaders
             mat3 m = mat3(instanceTransform);
             mat3 cof = mat3(cross(m[1], m[2]), cross(m[2], m[0]), cross(m[0], m[1]));
             float det = dot(m[0], cof[0]);
-            fragNormal = cof * vertexNormal * (det < 0.0 ? -1.0 : 1.0);
-            fragColor = vertexColor;
+            fragColor = Lit(cof * vertexNormal * (det < 0.0 ? -1.0 : 1.0), vertexColor * colDiffuse);
             // Two matrix-vector products rather than a matrix product per vertex.
             gl_Position = mvp * (instanceTransform * vec4(vertexPosition, 1.0));
         }
@@ -79,21 +93,11 @@ internal static class Shaders
 
     public const string Fragment = """
         #version 330
-        in vec3 fragNormal;
         in vec4 fragColor;
-        uniform vec4 colDiffuse;
-        uniform vec3 lightDir;     // the direction the light travels, unit length
-        uniform vec3 lightColor;   // colour times intensity
-        uniform vec3 ambient;
-        uniform float emission;    // 0 lit, 1 fully self-lit
         out vec4 finalColor;
         void main()
         {
-            vec3 n = normalize(fragNormal);
-            float diffuse = max(dot(n, -lightDir), 0.0);
-            vec3 light = ambient + lightColor * diffuse;
-            vec4 base = fragColor * colDiffuse;
-            finalColor = vec4(base.rgb * mix(light, vec3(1.0), emission), base.a);
+            finalColor = fragColor;
         }
         """;
 }
