@@ -42,12 +42,12 @@ public sealed class StartupBench : IBenchmark
         try
         {
             // One untimed launch of each fills the file cache.
-            Time(Self("bare-window"));
-            Time(Game(game, scene, saves + "-warm"));
+            Time(Self("bare-window"), true);
+            Time(Game(game, scene, saves + "-warm"), false);
             for (int r = 0; r < runs; r++)
             {
-                bare.Add(Time(Self("bare-window")));
-                level.Add(Time(Game(game, scene, $"{saves}-{r}")));
+                bare.Add(Time(Self("bare-window"), true));
+                level.Add(Time(Game(game, scene, $"{saves}-{r}"), false));
             }
         }
         finally
@@ -62,9 +62,12 @@ public sealed class StartupBench : IBenchmark
         Console.WriteLine("|:---|---:|---:|---:|---:|---:|---:|");
         Row("bare Raylib window, one frame", bare);
         Row("game, first level frame", level);
-        double bf = Stats.Median(bare.Select(l => l.FirstFrame).ToList()), gf = Stats.Median(level.Select(l => l.FirstFrame).ToList());
+        // A build older than the first-frame line reports none: it gets the whole-process columns only.
+        var reported = level.Where(l => !double.IsNaN(l.FirstFrame)).Select(l => l.FirstFrame).ToList();
+        double bf = Stats.Median(bare.Select(l => l.FirstFrame).ToList()), gf = reported.Count == 0 ? double.NaN : Stats.Median(reported);
         double bw = Stats.Median(bare.Select(l => l.Whole).ToList()), gw = Stats.Median(level.Select(l => l.Whole).ToList());
-        Console.WriteLine($"| game / bare | {gf / bf:0.00} | | | {gw / bw:0.00} | | |");
+        string firstRatio = double.IsNaN(gf) ? "–" : $"{gf / bf:0.00}";
+        Console.WriteLine($"| game / bare | {firstRatio} | | | {gw / bw:0.00} | | |");
         Console.WriteLine();
         Console.WriteLine("First frame: from the launch to the moment the process's line saying its first frame is on screen is read.");
         Console.WriteLine("Whole process: the runtime starting, the window opening, one frame drawn, the window closing, the process ending.");
@@ -76,9 +79,10 @@ public sealed class StartupBench : IBenchmark
 
     private static void Row(string name, List<Launch> runs)
     {
-        var first = runs.Select(l => l.FirstFrame).ToList();
+        var first = runs.Select(l => l.FirstFrame).Where(ms => !double.IsNaN(ms)).ToList();
         var whole = runs.Select(l => l.Whole).ToList();
-        Console.WriteLine($"| {name} | {Stats.Median(first):0} | {first.Min():0} | {first.Max():0} | {Stats.Median(whole):0} | {whole.Min():0} | {whole.Max():0} |");
+        string firstCells = first.Count == 0 ? "– | – | –" : $"{Stats.Median(first):0} | {first.Min():0} | {first.Max():0}";
+        Console.WriteLine($"| {name} | {firstCells} | {Stats.Median(whole):0} | {whole.Min():0} | {whole.Max():0} |");
     }
 
     /// <summary>What this benchmark launches for the bare window: the runtime, Raylib, a window, one cleared
@@ -132,7 +136,7 @@ public sealed class StartupBench : IBenchmark
         return psi;
     }
 
-    private static Launch Time(ProcessStartInfo psi)
+    private static Launch Time(ProcessStartInfo psi, bool mustReport)
     {
         var watch = Stopwatch.StartNew();
         double first = double.NaN;
@@ -154,7 +158,7 @@ public sealed class StartupBench : IBenchmark
         // The parameterless wait also waits for the output to be read to its end.
         p.WaitForExit();
         if (p.ExitCode != 0) throw new InvalidOperationException($"{psi.FileName} {string.Join(' ', psi.ArgumentList)} exited with {p.ExitCode}");
-        if (double.IsNaN(first)) throw new InvalidOperationException($"{psi.FileName} {string.Join(' ', psi.ArgumentList)} did not say when its first frame was drawn");
+        if (mustReport && double.IsNaN(first)) throw new InvalidOperationException($"{psi.FileName} {string.Join(' ', psi.ArgumentList)} did not say when its first frame was drawn");
         return new Launch(first, ms);
     }
 }
