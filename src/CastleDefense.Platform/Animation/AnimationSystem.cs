@@ -39,9 +39,9 @@ public sealed class AnimationSystem
 
     // A wave's soldiers share their clips, and those that came in together play them at the same time: the
     // value a track had at a time is kept, by the track's number, until the track is asked at another time.
-    // Evaluating is a pure function of the time, so the kept value is the one evaluating would give.
+    // Evaluating is a pure function of the time, so the kept value is the one evaluating would give. A track
+    // not asked yet has the time NaN, which equals no time.
     private float[] _memoTime = Array.Empty<float>();
-    private bool[] _memoSet = Array.Empty<bool>();
     private Vector3[] _memoVector = Array.Empty<Vector3>();
     private Quaternion[] _memoRotation = Array.Empty<Quaternion>();
 
@@ -52,9 +52,9 @@ public sealed class AnimationSystem
         foreach (var state in graph.States)
             foreach (var t in state.Clip.TrackArray) most = Math.Max(most, t.Id);
         if (most < _memoTime.Length) return;
-        int size = Math.Max(most + 1, _memoTime.Length * 2);
+        int size = Math.Max(most + 1, _memoTime.Length * 2), old = _memoTime.Length;
         Array.Resize(ref _memoTime, size);
-        Array.Resize(ref _memoSet, size);
+        Array.Fill(_memoTime, float.NaN, old, size - old);
         Array.Resize(ref _memoVector, size);
         Array.Resize(ref _memoRotation, size);
     }
@@ -63,11 +63,10 @@ public sealed class AnimationSystem
     {
         int id = track.Id;
         if ((uint)id >= (uint)_memoTime.Length) return track.EvaluateVector(time);
-        if (_memoSet[id] && _memoTime[id] == time) return _memoVector[id];
+        if (_memoTime[id] == time) return _memoVector[id];
         var v = track.EvaluateVector(time);
         _memoVector[id] = v;
         _memoTime[id] = time;
-        _memoSet[id] = true;
         return v;
     }
 
@@ -75,11 +74,10 @@ public sealed class AnimationSystem
     {
         int id = track.Id;
         if ((uint)id >= (uint)_memoTime.Length) return track.EvaluateRotation(time);
-        if (_memoSet[id] && _memoTime[id] == time) return _memoRotation[id];
+        if (_memoTime[id] == time) return _memoRotation[id];
         var q = track.EvaluateRotation(time);
         _memoRotation[id] = q;
         _memoTime[id] = time;
-        _memoSet[id] = true;
         return q;
     }
 

@@ -22,7 +22,7 @@ internal sealed class PhysicsBody
     public BodyMode Mode
     {
         get => _mode;
-        set { _mode = value; World.MembershipChanged(); }
+        set { if (_mode != value) { _mode = value; World.MembershipChanged(); } }
     }
     private BodyMode _mode = BodyMode.Static;
     public int Index;   // position in the world's body list
@@ -51,12 +51,12 @@ internal sealed class PhysicsBody
     public CrowdGrid? Grid                  // set while kinematic and without trigger volumes
     {
         get => _grid;
-        set { _grid = value; World.MembershipChanged(); }
+        set { if (_grid != value) { _grid = value; World.MembershipChanged(); } }
     }
     public bool OutOfEngine                 // its shapes are not in the engine
     {
         get => _outOfEngine;
-        set { _outOfEngine = value; World.MembershipChanged(); }
+        set { if (_outOfEngine != value) { _outOfEngine = value; World.MembershipChanged(); } }
     }
     private CrowdGrid? _grid;
     private bool _outOfEngine;
