@@ -6,7 +6,8 @@ namespace CastleDefense.Bench;
 
 /// <summary>
 /// The largest late wave of <see cref="LateWaveBench"/> played by the autoplayer in the real window
-/// (Raylib, at its 60 FPS cap), then the staged wave of the same level. Every drawn frame records the
+/// (Raylib, at the game's 60 FPS cap), then the staged wave of the same level without a frame cap, as the
+/// bare floor loop it is set against. Every drawn frame records the
 /// time since the one before (step, drawing, the buffer swap and any wait for the cap), the renderer's
 /// draw calls, instances and triangles, and the soldiers on the field. Without a display it runs itself
 /// again under <c>xvfb-run</c> on a 1920x1080 virtual screen.
@@ -57,7 +58,8 @@ public sealed class LateWaveWindowBench : IBenchmark
         var plain = stagedOnly ? null : Window(content, plan with { Staged = true, Label = "staged, no scenery" }, Math.Min(o.WindowFrames, 600), o, scenery: false);
         var staged = Window(content, plan with { Staged = true, Label = "staged" }, Math.Min(o.WindowFrames, 600), o);
 
-        Console.WriteLine($"latewave-window: build index {plan.BuildIndex}, level {plan.Level}, seed {plan.Seed}; a {1280}x{720} window, Raylib at its 60 FPS cap, " +
+        Console.WriteLine($"latewave-window: build index {plan.BuildIndex}, level {plan.Level}, seed {plan.Seed}; a {1280}x{720} window, " +
+                          $"the played wave at the game's {WindowOptions.DefaultTargetFps} FPS cap, the staged ones and the floor without a cap, " +
                           $"display {Environment.GetEnvironmentVariable("DISPLAY")}");
         Console.WriteLine();
         Console.WriteLine("| run | soldiers on the field | frames | frame ms median | p99 | max | step ms median | collect ms median | 3D ms median | HUD ms median | draw calls median | p99 | max | instances median | triangles median |");
@@ -71,7 +73,8 @@ public sealed class LateWaveWindowBench : IBenchmark
         }
         Console.WriteLine();
         Console.WriteLine("frame ms = wall time from one drawn frame to the next (the game step with the real frame time, the scene and the HUD drawn,");
-        Console.WriteLine("the swap, and the wait for the 60 FPS cap; the benchmark's own counting and the autoplayer left out); step ms = the Game.Step inside it; collect ms = walking the scene and grouping the");
+        Console.WriteLine("the swap, and in the played run the wait for the 60 FPS cap; the staged runs and the floor have no cap, so neither waits");
+        Console.WriteLine("and a quick frame counts as quick; the benchmark's own counting and the autoplayer left out); step ms = the Game.Step inside it; collect ms = walking the scene and grouping the");
         Console.WriteLine("renderers; 3D ms = the whole 3D pass on the CPU, collecting included (a software GL rasterises part of it there); HUD ms = the HUD");
         Console.WriteLine("drawn and its batch flushed to the GL; draw calls, instances and triangles are the");
         Console.WriteLine("3D scene's (DesktopWindow.LastStats; the HUD goes through Raylib's own batch). Soldiers on the field = live + thrown.");
@@ -97,7 +100,8 @@ public sealed class LateWaveWindowBench : IBenchmark
             Console.WriteLine("tiles there; it fills the pixels at the swap, on its own threads).");
             Console.WriteLine("floor = one frame of the staged run kept (its meshes, instances, materials, camera and light) and drawn again by a bare");
             Console.WriteLine("loop in the same window after the run: clear, the same instanced draws with the same shader, swap; no step, no scene walk,");
-            Console.WriteLine("no HUD, no particles. game / floor = the staged run's median frame with 1000 or more soldiers over the floor's median.");
+            Console.WriteLine("no HUD, no particles; like the staged run it has no frame cap. game / floor = the staged run's median frame with 1000 or");
+            Console.WriteLine("more soldiers over the floor's median.");
         }
         if (played != null)
             Console.WriteLine($"largest field: played {played.Soldiers.Take(played.Count).DefaultIfEmpty().Max()} soldiers (outcome: {played.Outcome}), " +
@@ -138,6 +142,9 @@ public sealed class LateWaveWindowBench : IBenchmark
             ScreenshotPath = screenshot,
             IgnoreDevices = true,
             Scenery = scenery,
+            // The staged wave is set against the floor, which must not wait for a cap either: a capped floor of
+            // 16.7 ms would hide a quicker one, and make the game's extra look smaller than it is.
+            TargetFps = plan.Staged ? 0 : WindowOptions.DefaultTargetFps,
             // The last staged run (with the scenery) keeps one frame well into the full field for the bare floor loop;
             // a window opened after a floor loop in the same process does not come up.
             CaptureFloor = plan.Staged && scenery ? g =>

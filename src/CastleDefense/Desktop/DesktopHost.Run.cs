@@ -247,6 +247,7 @@ public sealed unsafe class DesktopWindow
             bool simulated = first != null;
 
             if (options.MaxFrames is <= 0) return 0;
+            if (options.TargetFps != WindowOptions.DefaultTargetFps) Raylib.SetTargetFPS(Math.Max(0, options.TargetFps));
             bool shotFailed = false;
             SceneRenderer.CapturedFrame? kept = null;
             while (true)
@@ -304,7 +305,7 @@ public sealed unsafe class DesktopWindow
                     break;
                 }
             }
-            if (kept != null && options.FloorFrames > 0) LastFloor = DrawFloor(scene, kept, options.FloorFrames);
+            if (kept != null && options.FloorFrames > 0) LastFloor = DrawFloor(scene, kept, options.FloorFrames, Math.Max(0, options.TargetFps));
             return shotFailed ? ExitCodes.OutputFailed : 0;
         }
         finally
@@ -334,12 +335,13 @@ public sealed unsafe class DesktopWindow
     }
 
     /// <summary>Draws a kept frame again and again with nothing of the game around it: a clear, the 3D
-    /// instances, the swap. What the game's frame costs beyond this is the game's own.</summary>
-    private static FloorRun DrawFloor(SceneRenderer scene, SceneRenderer.CapturedFrame frame, int frames)
+    /// instances, the swap, under the game's frame cap <paramref name="targetFps"/> (0: none). What the game's
+    /// frame costs beyond this is the game's own.</summary>
+    private static FloorRun DrawFloor(SceneRenderer scene, SceneRenderer.CapturedFrame frame, int frames, int targetFps)
     {
         var (ms, submit, _, _) = FloorLoop(scene, frame, frames, null);
-        // Then each kind of batch on its own, for half as many frames and without the 60 FPS cap (most of them take
-        // less than its 16.7 ms), to show where the floor's time goes.
+        // Then each kind of batch on its own, for half as many frames and without a frame cap (most of them take
+        // less than 16.7 ms), to show where the floor's time goes.
         var parts = new List<FloorPart>();
         Raylib.SetTargetFPS(0);
         foreach (var (name, drawn) in SceneRenderer.FloorParts)
@@ -347,7 +349,7 @@ public sealed unsafe class DesktopWindow
             var (pm, ps, calls, triangles) = FloorLoop(scene, frame, Math.Max(1, frames / 2), drawn);
             parts.Add(new FloorPart(name, pm, ps, calls, triangles));
         }
-        Raylib.SetTargetFPS(60);
+        Raylib.SetTargetFPS(targetFps);
         return new FloorRun(ms, frame.DrawCalls, frame.Instances, frame.Triangles) { SubmitMilliseconds = submit, Parts = parts };
     }
 

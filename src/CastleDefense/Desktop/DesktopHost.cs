@@ -33,13 +33,18 @@ public sealed class WindowOptions
     public Func<Game, bool>? CaptureFloor { get; init; }
     /// <summary>Frames of the bare loop that draws the kept frame; 0 draws none.</summary>
     public int FloorFrames { get; init; }
+    /// <summary>Most frames drawn per second (the window waits out the rest of a quicker frame); 0 draws as fast
+    /// as it can. The bare loop of <see cref="CaptureFloor"/> runs at the same cap, so the two compare alike.</summary>
+    public int TargetFps { get; init; } = DefaultTargetFps;
+    /// <summary>The game's own frame cap.</summary>
+    public const int DefaultTargetFps = 60;
     /// <summary>Gets <see cref="DesktopHost.FirstFrameLine"/> right after the first frame is on screen (the start-up
     /// benchmark times the start by it); null writes nothing.</summary>
     public TextWriter? FirstFrameOutput { get; init; }
 }
 
 /// <summary>A kept frame drawn again by a bare loop: what one loop frame cost (wall time from one drawn frame to
-/// the next, the 60 FPS cap included, as for the game's frames) and what it drew.</summary>
+/// the next, under the same frame cap as the game's frames) and what it drew.</summary>
 public sealed record FloorRun(double[] FrameMilliseconds, int DrawCalls, int Instances, long Triangles)
 {
     /// <summary>The CPU's share of each loop frame: the 3D draws submitted, before the swap.</summary>
