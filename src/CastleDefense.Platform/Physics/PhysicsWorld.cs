@@ -677,6 +677,7 @@ public sealed class PhysicsWorld
         int group = host.Rigid?.CollisionGroup ?? 0;
         if (group == host.Group) return;
         host.Group = group;
+        host.NearQueryStamp = -1;   // it looks in other grids now
         if (host.OutOfEngine)
         {
             Enlist(host);
@@ -724,6 +725,7 @@ public sealed class PhysicsWorld
                 break;
         }
         host.Mode = mode;
+        host.NearQueryStamp = -1;
         PairAgain(host);
         Enlist(host);
     }
@@ -816,6 +818,18 @@ public sealed class PhysicsWorld
     /// </summary>
     private static bool KeepsPair(IDynamicTreeProxy a, IDynamicTreeProxy b)
     {
+        // The engine asks again for every kept pair at every step, so the shapes this world makes are
+        // told apart by their own (sealed) type first, which costs a compare instead of a walk up the
+        // type tree.
+        if (a is ColliderShape ca && b is ColliderShape cb)
+        {
+            if (ca.IsTrigger || cb.IsTrigger) return false;
+            var ra = ca.RigidBody;
+            var rb = cb.RigidBody;
+            if (ra == rb) return false;
+            if (ra.Tag is PhysicsBody { Group: not 0 and var ha } && rb.Tag is PhysicsBody { Group: var hb } && ha == hb) return false;
+            return ra.MotionType == MotionType.Dynamic || rb.MotionType == MotionType.Dynamic;
+        }
         if (a is not RigidBodyShape sa || b is not RigidBodyShape sb) return true;
         var ba = sa.RigidBody;
         var bb = sb.RigidBody;
@@ -911,12 +925,23 @@ public sealed class PhysicsWorld
             float margin = NearMargin + 2f * StepTime * JitterConvert.ToNumerics(d.Body.Velocity).Length();
             box.Min -= new JVector(margin);
             box.Max += new JVector(margin);
+            // A body that found nothing near it last step and has not moved since (one asleep on the field)
+            // finds nothing again while the grids it looks in are as they were.
+            long stamp = 0;
+            for (int g = 0; g < _grids.Count; g++)
+            {
+                var grid = _grids[g];
+                if (d.Group == 0 || grid.Group != d.Group) stamp += grid.Version;
+            }
+            if (stamp == d.NearQueryStamp && box == d.NearQueryBox) continue;
+            int found = 0;
             for (int g = 0; g < _grids.Count; g++)
             {
                 var grid = _grids[g];
                 if (grid.Count == 0 || d.Group != 0 && grid.Group == d.Group) continue;
                 _crowdFound.Clear();
                 grid.Query(box, _crowdFound);
+                found += _crowdFound.Count;
                 for (int k = 0; k < _crowdFound.Count; k++)
                 {
                     var h = _crowdFound[k];
@@ -924,6 +949,8 @@ public sealed class PhysicsWorld
                     if (h.OutOfEngine) BringIntoEngine(h);
                 }
             }
+            d.NearQueryBox = box;
+            d.NearQueryStamp = found == 0 ? stamp : -1;
         }
         _crowdFound.Clear();
         RefreshLists();
@@ -978,7 +1005,7 @@ public sealed class PhysicsWorld
             else
             {
                 h.CrowdVelocity = delta / driveTime;
-                h.CrowdAngularVelocity = TurnRate(h.CrowdRotation, turn, driveTime);
+                h.Turned(h.CrowdRotation, turn, driveTime);
                 h.CrowdPosition = share >= 1f ? target : h.CrowdPosition + delta * share;
                 h.CrowdRotation = share >= 1f ? turn : Quaternion.Slerp(h.CrowdRotation, turn, share);
             }
@@ -987,7 +1014,7 @@ public sealed class PhysicsWorld
     }
 
     /// <summary>The angular velocity that turns <paramref name="from"/> onto <paramref name="to"/> in <paramref name="time"/>.</summary>
-    private static Vector3 TurnRate(Quaternion from, Quaternion to, float time)
+    internal static Vector3 TurnRate(Quaternion from, Quaternion to, float time)
     {
         Quaternion turn = to * Quaternion.Conjugate(from);
         if (turn.W < 0f) turn = -turn;
@@ -1013,10 +1040,11 @@ public sealed class PhysicsWorld
     /// <summary>World bounds of the body's shapes in the engine.</summary>
     private static JBoundingBox EngineBox(PhysicsBody h)
     {
+        var colliders = h.Colliders;
         var box = new JBoundingBox(new JVector(float.MaxValue), new JVector(float.MinValue));
-        foreach (var c in h.Colliders)
+        for (int i = 0; i < colliders.Count; i++)
         {
-            var b = c.Shape!.WorldBoundingBox;
+            var b = colliders[i].Shape!.WorldBoundingBox;
             box = new JBoundingBox(JVector.Min(box.Min, b.Min), JVector.Max(box.Max, b.Max));
         }
         return box;
