@@ -92,6 +92,7 @@ internal sealed class PhysicsBody
     // found none (else -1).
     public Jitter2.LinearMath.JBoundingBox NearQueryBox;
     public long NearQueryStamp = -1;
+    public long AwakeStep = long.MinValue;  // the last step after which the engine held it awake
     public int StillSteps;
     public long WokenStep = -1;             // the step count when it last turned dynamic: awake from then on, though the engine marks it at its next step
     public Vector3 LocalCenter, LocalExtents;   // bounds of its shapes in its own frame
@@ -112,6 +113,7 @@ internal sealed class PhysicsBody
     /// <summary>Records <paramref name="position"/> and <paramref name="rotation"/> as the agreed pose of object and body.</summary>
     public void ResetPose(Vector3 position, Quaternion rotation)
     {
+        NearQueryStamp = -1;
         SyncedPosition = PreviousPosition = CurrentPosition = position;
         SyncedRotation = PreviousRotation = CurrentRotation = rotation;
     }

@@ -72,6 +72,7 @@ public sealed class PhysicsWorld
     private readonly List<PhysicsBody> _crowdFound = new();
     private const float NearMargin = 0.5f;      // metres around a dynamic body, beyond its motion in two steps
     private const int KeepInEngineSteps = 30;   // steps a body stays in the engine after the last dynamic body left
+    private long _writtenStep;   // the step count at the last write-back to the objects
     private double _lead;   // how far the simulation runs ahead of game time, 0 to one step
 
     // The bodies each pass of a step visits, every list in body order: a walking crowd out of the engine is
@@ -189,10 +190,13 @@ public sealed class PhysicsWorld
         SyncBodies(driveTime);
         _world.Step(StepTime, false);
         StepCount++;
+        MarkAwake();
         RefreshLists();
         for (int i = 0; i < _dynamic.Count; i++)
         {
             var h = _dynamic[i];
+            // Asleep at this step and the one before: its last step already made both poses the one it rests at.
+            if (h.AwakeStep < StepCount - 1) continue;
             h.PreviousPosition = h.CurrentPosition;
             h.PreviousRotation = h.CurrentRotation;
             h.CurrentPosition = JitterConvert.ToNumerics(h.Body.Position);
@@ -202,6 +206,14 @@ public sealed class PhysicsWorld
         FindTriggerOverlaps();
         Deliver(_collisions, trigger: false);
         Deliver(_entered, trigger: true);
+    }
+
+    /// <summary>Stamps every body the engine moved in the step just made: a body asleep at a step stays where it was.</summary>
+    private void MarkAwake()
+    {
+        var awake = _world.RigidBodies.Active;
+        for (int i = 0; i < awake.Length; i++)
+            if (awake[i].Tag is PhysicsBody h) h.AwakeStep = StepCount;
     }
 
     /// <summary>Brings the engine up to the objects: static colliders jump to their object, kinematic bodies
@@ -277,10 +289,15 @@ public sealed class PhysicsWorld
     private void WriteBack(float alpha)
     {
         bool latest = alpha >= 1f - 1e-5f;
+        // A body asleep since before the last write-back (or, with no step since, before the last step)
+        // has its object where it rests.
+        long since = Math.Min(_writtenStep, StepCount - 1);
+        _writtenStep = StepCount;
         RefreshLists();
         for (int i = 0; i < _dynamic.Count; i++)
         {
             var h = _dynamic[i];
+            if (h.AwakeStep < since) continue;
             Vector3 p;
             Quaternion q;
             if (latest || h.PreviousPosition == h.CurrentPosition && h.PreviousRotation == h.CurrentRotation)
@@ -587,6 +604,7 @@ public sealed class PhysicsWorld
         c.Generation++;
         host.Colliders.Add(c);
         host.ShapeChanged = true;
+        host.NearQueryStamp = -1;
         host.LocalBoxStale = true;
         if (shape.IsTrigger) _triggers.Add(c);
         host.UpdateMass();
@@ -602,6 +620,7 @@ public sealed class PhysicsWorld
         if (shape.IsTrigger) _triggers.Remove(c);
         host.Colliders.Remove(c);
         host.LocalBoxStale = true;
+        host.NearQueryStamp = -1;
         shape.Forget();
         c.Shape = null;
         c.Host = null;
@@ -628,6 +647,7 @@ public sealed class PhysicsWorld
         c.Shape = shape;
         if (shape.IsTrigger) _triggers.Add(c);
         host.ShapeChanged = true;
+        host.NearQueryStamp = -1;
         host.LocalBoxStale = true;
         host.UpdateMass();
         if (host.OutOfEngine) MoveInGrid(host, CrowdBox(host));
@@ -921,18 +941,20 @@ public sealed class PhysicsWorld
         {
             var d = _dynamic[i];
             if (d.Colliders.Count == 0 || !MayMeetCrowd(d)) continue;
-            var box = EngineBox(d);
-            float margin = NearMargin + 2f * StepTime * JitterConvert.ToNumerics(d.Body.Velocity).Length();
-            box.Min -= new JVector(margin);
-            box.Max += new JVector(margin);
-            // A body that found nothing near it last step and has not moved since (one asleep on the field)
-            // finds nothing again while the grids it looks in are as they were.
+            // A body that found nothing near it last time and has not moved since (one asleep on the field)
+            // finds nothing again while the grids it looks in are as they were. One the engine did not move
+            // in the last step keeps the box it had; the game's own changes to it drop the memo.
             long stamp = 0;
             for (int g = 0; g < _grids.Count; g++)
             {
                 var grid = _grids[g];
                 if (d.Group == 0 || grid.Group != d.Group) stamp += grid.Version;
             }
+            if (stamp == d.NearQueryStamp && d.AwakeStep < StepCount) continue;
+            var box = EngineBox(d);
+            float margin = NearMargin + 2f * StepTime * JitterConvert.ToNumerics(d.Body.Velocity).Length();
+            box.Min -= new JVector(margin);
+            box.Max += new JVector(margin);
             if (stamp == d.NearQueryStamp && box == d.NearQueryBox) continue;
             int found = 0;
             for (int g = 0; g < _grids.Count; g++)
