@@ -4,9 +4,11 @@
 #   build/release.sh                  all four: linux-x64, win-x64, osx-x64, osx-arm64
 #   build/release.sh linux-x64        only the ones named
 #
-# Each is a self-contained, trimmed, single-file build of src/CastleDefense with the window library and the
-# content folder beside it, packed as out/release/CastleDefense-<version>-<system>.tar.gz (.zip for
-# Windows). The version is the one in Directory.Build.props. Set OUT=DIR to write somewhere else.
+# Each is a self-contained, trimmed build of src/CastleDefense with the window library and the content folder
+# beside it, packed as out/release/CastleDefense-<version>-<system>.tar.gz (.zip for Windows): for Linux one
+# native executable (Native AOT, linked by the system's C toolchain: the Debian package clang), for Windows and
+# macOS a ReadyToRun single file (Native AOT builds only for the system it runs on, and these are built here).
+# The version is the one in Directory.Build.props. Set OUT=DIR to write somewhere else.
 # Linux archives carry a desktop entry and its icon; macOS archives hold a CastleDefense.app bundle.
 set -euo pipefail
 root="$(cd "$(dirname "$0")/.." && pwd)"
@@ -21,6 +23,16 @@ for rid in "${targets[@]}"; do
     linux-arm64) echo "release: linux-arm64 is not supported: the window library ships no native library for it" >&2; exit 2 ;;
     *) echo "release: unknown system '$rid' (one of: ${all[*]})" >&2; exit 2 ;;
   esac
+done
+
+# The Linux executable is linked by the C toolchain the compiler finds on the PATH (clang, else gcc) and its
+# symbols are stripped with objcopy. Without them the release stops here with the package to install, rather
+# than late in the build or with an executable of another kind than CI's.
+for rid in "${targets[@]}"; do
+  if [ "$rid" = linux-x64 ] && [ "$(uname -s)" = Linux ]; then
+    { command -v clang || command -v gcc; } > /dev/null && { command -v objcopy || command -v llvm-objcopy; } > /dev/null \
+      || { echo "release: linux-x64 is compiled to native code and needs a C toolchain to link it: install the package clang (apt-get install clang)" >&2; exit 1; }
+  fi
 done
 
 out="${OUT:-$root/out/release}"

@@ -11,7 +11,9 @@
 #   3. again with the same save folder, stopping before any level opens: the progress, settings and records
 #      files written before are read back (the trace's last line holds the stored values, no file was found
 #      damaged) -- the round trip a trimmed build loses when its JSON needs reflection;
-#   4. windowed for a second under a virtual X server when xvfb-run is installed, saving a screenshot.
+#   4. windowed for a second under a virtual X server when xvfb-run is installed, saving a screenshot; the
+#      trace logs no error, the first frame drawn, and the click counter hooked into the window library (it
+#      finds the library's symbols at run time, which a build that loads native code differently loses).
 set -euo pipefail
 archive="$(cd "$(dirname "$1")" && pwd)/$(basename "$1")"
 work="$(mktemp -d "${TMPDIR:-/tmp}/castledefense-smoke.XXXXXX")"
@@ -86,9 +88,18 @@ grep -q '"mute": true' "$saves/settings.json" || fail "the settings were not kep
 
 if command -v xvfb-run > /dev/null; then
   code=0
-  xvfb-run -a -s "-screen 0 1280x720x24" "$game" --scene 3 --frames 60 --save-dir "$saves" --screenshot shot.png > run3.out 2>&1 || code=$?
-  [ "$code" -eq 0 ] || { cat run3.out >&2; fail "windowed run exited $code"; }
+  xvfb-run -a -s "-screen 0 1280x720x24" "$game" --scene 3 --frames 60 --save-dir "$saves" --screenshot shot.png --trace run4.jsonl > run4.out 2>&1 || code=$?
+  [ "$code" -eq 0 ] || { cat run4.out >&2; fail "windowed run exited $code"; }
   [ -s shot.png ] || fail "the windowed run saved no screenshot"
+  python3 - run4.jsonl <<'PY' || fail "the windowed run's trace is not what a working release writes"
+import json, sys
+lines = [e for e in (json.loads(line) for line in open(sys.argv[1])) if e["type"] == "log"]
+errors = [e["line"] for e in lines if e["level"] == "error"]
+assert not errors, f"errors logged: {errors}"
+texts = [e["line"] for e in lines]
+assert any(t.startswith("First frame drawn ") for t in texts), "no first-frame line"
+assert "fast clicks: every press of the mouse button is counted" in texts, f"click counter: {[t for t in texts if t.startswith('fast clicks')]}"
+PY
   echo "smoke: run 4 ok: windowed, screenshot $(stat -c %s shot.png) bytes"
 fi
 echo "smoke: $(basename "$archive") works"

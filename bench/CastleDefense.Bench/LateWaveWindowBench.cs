@@ -6,7 +6,8 @@ namespace CastleDefense.Bench;
 
 /// <summary>
 /// The largest late wave of <see cref="LateWaveBench"/> played by the autoplayer in the real window
-/// (Raylib, at its 60 FPS cap), then the staged wave of the same level. Every drawn frame records the
+/// (Raylib, at the game's 60 FPS cap), then the staged wave of the same level without a frame cap, as the
+/// bare floor loop it is set against. Every drawn frame records the
 /// time since the one before (step, drawing, the buffer swap and any wait for the cap), the renderer's
 /// draw calls, instances and triangles, and the soldiers on the field. Without a display it runs itself
 /// again under <c>xvfb-run</c> on a 1920x1080 virtual screen.
@@ -20,6 +21,9 @@ public sealed class LateWaveWindowBench : IBenchmark
     public string Description => "the largest late wave and the staged one drawn in the window (Xvfb without a display): ms and draw calls per drawn frame";
 
     private const string RelaunchedVariable = "CASTLEDEFENSE_BENCH_UNDER_XVFB";
+
+    /// <summary>Frames of the floor drawn after every as many of the staged run's, once its frame is kept.</summary>
+    private const int FloorBlock = 10;
 
     public int Run(string[] args)
     {
@@ -57,7 +61,8 @@ public sealed class LateWaveWindowBench : IBenchmark
         var plain = stagedOnly ? null : Window(content, plan with { Staged = true, Label = "staged, no scenery" }, Math.Min(o.WindowFrames, 600), o, scenery: false);
         var staged = Window(content, plan with { Staged = true, Label = "staged" }, Math.Min(o.WindowFrames, 600), o);
 
-        Console.WriteLine($"latewave-window: build index {plan.BuildIndex}, level {plan.Level}, seed {plan.Seed}; a {1280}x{720} window, Raylib at its 60 FPS cap, " +
+        Console.WriteLine($"latewave-window: build index {plan.BuildIndex}, level {plan.Level}, seed {plan.Seed}; a {1280}x{720} window, " +
+                          $"the played wave at the game's {WindowOptions.DefaultTargetFps} FPS cap, the staged ones and the floor without a cap, " +
                           $"display {Environment.GetEnvironmentVariable("DISPLAY")}");
         Console.WriteLine();
         Console.WriteLine("| run | soldiers on the field | frames | frame ms median | p99 | max | step ms median | collect ms median | 3D ms median | HUD ms median | draw calls median | p99 | max | instances median | triangles median |");
@@ -71,20 +76,29 @@ public sealed class LateWaveWindowBench : IBenchmark
         }
         Console.WriteLine();
         Console.WriteLine("frame ms = wall time from one drawn frame to the next (the game step with the real frame time, the scene and the HUD drawn,");
-        Console.WriteLine("the swap, and the wait for the 60 FPS cap; the benchmark's own counting and the autoplayer left out); step ms = the Game.Step inside it; collect ms = walking the scene and grouping the");
+        Console.WriteLine("the swap, and in the played run the wait for the 60 FPS cap; the staged runs and the floor have no cap, so neither waits");
+        Console.WriteLine("and a quick frame counts as quick; the benchmark's own counting and the autoplayer left out); step ms = the Game.Step inside it; collect ms = walking the scene and grouping the");
         Console.WriteLine("renderers; 3D ms = the whole 3D pass on the CPU, collecting included (a software GL rasterises part of it there); HUD ms = the HUD");
         Console.WriteLine("drawn and its batch flushed to the GL; draw calls, instances and triangles are the");
         Console.WriteLine("3D scene's (DesktopWindow.LastStats; the HUD goes through Raylib's own batch). Soldiers on the field = live + thrown.");
         if (staged.Floor is { } floor)
         {
             var band = Enumerable.Range(0, staged.Count).Where(f => staged.Soldiers[f] >= 1000).Select(f => staged.Ms[f]).ToArray();
+            // Game frames and floor frames of the same moments: the band's frames from the kept one on, and the floor's blocks between them.
+            var sameTime = Enumerable.Range(staged.FloorFrame, Math.Max(0, staged.Count - staged.FloorFrame)).Where(f => staged.Soldiers[f] >= 1000).Select(f => staged.Ms[f]).ToArray();
+            var between = floor.FrameMilliseconds.Take(floor.Interleaved).ToArray();
             double game = band.Length > 0 ? Stats.Median(band) : double.NaN, bare = Stats.Median(floor.FrameMilliseconds);
+            double gameSame = sameTime.Length > 0 ? Stats.Median(sameTime) : double.NaN, bareSame = between.Length > 0 ? Stats.Median(between) : double.NaN;
             Console.WriteLine();
-            Console.WriteLine("| floor | frames | frame ms median | p99 | max | draw calls | instances | triangles | game 1000- frame ms median | game / floor |");
-            Console.WriteLine("|:---|---:|---:|---:|---:|---:|---:|---:|---:|---:|");
-            Console.WriteLine($"| staged frame {staged.FloorFrame}, {staged.FloorSoldiers} soldiers | {floor.FrameMilliseconds.Length} | {bare:0.0} | " +
+            Console.WriteLine("| floor | frames | frame ms median | p99 | max | draw calls | instances | triangles | game frames | game 1000- frame ms median | game / floor |");
+            Console.WriteLine("|:---|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|");
+            Console.WriteLine($"| staged frame {staged.FloorFrame}, {staged.FloorSoldiers} soldiers: every floor frame | {floor.FrameMilliseconds.Length} | {bare:0.0} | " +
                               $"{Stats.Percentile(floor.FrameMilliseconds, 99):0.0} | {floor.FrameMilliseconds.Max():0.0} | {floor.DrawCalls} | {floor.Instances} | {floor.Triangles} | " +
-                              $"{game:0.0} | {game / bare:0.00} |");
+                              $"{band.Length} | {game:0.0} | {game / bare:0.00} |");
+            if (between.Length > 0)
+                Console.WriteLine($"| the same moments: floor blocks between the game's frames | {between.Length} | {bareSame:0.0} | " +
+                                  $"{Stats.Percentile(between, 99):0.0} | {between.Max():0.0} | {floor.DrawCalls} | {floor.Instances} | {floor.Triangles} | " +
+                                  $"{sameTime.Length} | {gameSame:0.0} | {gameSame / bareSame:0.00} |");
             Console.WriteLine();
             Console.WriteLine("| floor, drawn on its own | frames | frame ms median | p99 | submit ms median | draw calls | triangles |");
             Console.WriteLine("|:---|---:|---:|---:|---:|---:|---:|");
@@ -97,7 +111,10 @@ public sealed class LateWaveWindowBench : IBenchmark
             Console.WriteLine("tiles there; it fills the pixels at the swap, on its own threads).");
             Console.WriteLine("floor = one frame of the staged run kept (its meshes, instances, materials, camera and light) and drawn again by a bare");
             Console.WriteLine("loop in the same window after the run: clear, the same instanced draws with the same shader, swap; no step, no scene walk,");
-            Console.WriteLine("no HUD, no particles. game / floor = the staged run's median frame with 1000 or more soldiers over the floor's median.");
+            Console.WriteLine("no HUD, no particles; like the staged run it has no frame cap. game / floor = the staged run's median frame with 1000 or");
+            Console.WriteLine($"more soldiers over the floor's median. From the kept frame on, every {FloorBlock} of the game's frames are followed by {FloorBlock} of the floor's");
+            Console.WriteLine("(their time left out of the game's frames), and the rest of the floor's are drawn after the run; the row \"the same moments\"");
+            Console.WriteLine("sets those blocks against the game's frames from the kept one on, so a machine whose load changes weighs on both alike.");
         }
         if (played != null)
             Console.WriteLine($"largest field: played {played.Soldiers.Take(played.Count).DefaultIfEmpty().Max()} soldiers (outcome: {played.Outcome}), " +
@@ -124,7 +141,7 @@ public sealed class LateWaveWindowBench : IBenchmark
             plan.Staged ? g => staging = g.Scene.Create("Staging").Add(new LateWaveBench.Staging { Agents = o.Agents, Budget = o.Thrown }) : null);
         var player = new AutoPlayer();
         var rec = new Drawn(plan, frames);
-        long last = 0;
+        long last = 0, floorTicksAtLast = 0;
         double placedAt = -1;
         int hook = 0, fullFrames = 0;
         bool done = false;
@@ -138,6 +155,9 @@ public sealed class LateWaveWindowBench : IBenchmark
             ScreenshotPath = screenshot,
             IgnoreDevices = true,
             Scenery = scenery,
+            // The staged wave is set against the floor, which must not wait for a cap either: a capped floor of
+            // 16.7 ms would hide a quicker one, and make the game's extra look smaller than it is.
+            TargetFps = plan.Staged ? 0 : WindowOptions.DefaultTargetFps,
             // The last staged run (with the scenery) keeps one frame well into the full field for the bare floor loop;
             // a window opened after a floor loop in the same process does not come up.
             CaptureFloor = plan.Staged && scenery ? g =>
@@ -149,6 +169,9 @@ public sealed class LateWaveWindowBench : IBenchmark
             }
             : null,
             FloorFrames = plan.Staged && scenery ? o.FloorFrames : 0,
+            // The floor is drawn in blocks between the game's frames from the kept one on: the machine's load then
+            // weighs on both alike, where a floor drawn only after the run met another minute.
+            FloorBlock = plan.Staged && scenery ? FloorBlock : 0,
             BeforeFrame = g =>
             {
                 long now = Stopwatch.GetTimestamp();
@@ -156,7 +179,8 @@ public sealed class LateWaveWindowBench : IBenchmark
                 if (hook >= 2 && !done && rec.Count < frames)
                 {
                     int f = rec.Count++;
-                    rec.Ms[f] = (now - last) * 1000.0 / Stopwatch.Frequency;
+                    // A block of the floor drawn since the last hook is not the game's.
+                    rec.Ms[f] = (now - last - (host!.FloorBlockTicks - floorTicksAtLast)) * 1000.0 / Stopwatch.Frequency;
                     rec.StepMs[f] = CastleDefense.Platform.FrameTimings.ToMilliseconds(g.LastFrame.Total);
                     var s = host!.LastStats;
                     rec.DrawCalls[f] = s.DrawCalls;
@@ -170,6 +194,8 @@ public sealed class LateWaveWindowBench : IBenchmark
                 }
                 hook++;
                 if (!done && UiManager.instance is { } ui && ui.Game == g && (ui.isVictory || ui.isDefeat)) { done = true; rec.Outcome = ui.isVictory ? "victory" : "defeat"; }
+                // A staged run is timed until its outcome; the floor's blocks end with it, the rest follow at once.
+                if (done && plan.Staged && screenshot == null) g.RequestQuit();
                 if (staging is not { Spawned: true }) player.Feed(g);
                 // A screenshot shows the staged field frozen a second after it was placed (the shop closed), about the
                 // same moment whatever the frame times.
@@ -181,6 +207,7 @@ public sealed class LateWaveWindowBench : IBenchmark
                 // The next frame is timed from here: counting the soldiers and the autoplayer's moves are this
                 // benchmark's, not the game's.
                 last = Stopwatch.GetTimestamp();
+                floorTicksAtLast = host?.FloorBlockTicks ?? 0;
             },
         };
         host = new DesktopWindow(game, window);

@@ -173,6 +173,10 @@ public sealed unsafe class DesktopWindow
     /// <summary>The bare loop, when the run asked for one (<see cref="WindowOptions.CaptureFloor"/>), or null.</summary>
     public FloorRun? LastFloor { get; private set; }
 
+    /// <summary>Stopwatch ticks spent so far in blocks of the bare loop between the game's frames
+    /// (<see cref="WindowOptions.FloorBlock"/>): a frame timed across one leaves them out.</summary>
+    public long FloorBlockTicks { get; private set; }
+
     /// <summary>The HUD's share of the last frame drawn on the CPU, its batch flushed to the GL included.</summary>
     public double LastHudMilliseconds { get; private set; }
 
@@ -247,8 +251,12 @@ public sealed unsafe class DesktopWindow
             bool simulated = first != null;
 
             if (options.MaxFrames is <= 0) return 0;
+            if (options.TargetFps != WindowOptions.DefaultTargetFps) Raylib.SetTargetFPS(Math.Max(0, options.TargetFps));
             bool shotFailed = false;
             SceneRenderer.CapturedFrame? kept = null;
+            var floorMs = new List<double>();
+            var floorSubmit = new List<double>();
+            int sinceKept = 0;
             while (true)
             {
                 input.Poll();
@@ -298,13 +306,21 @@ public sealed unsafe class DesktopWindow
                 }
                 if (userShot && shot != null && saved) game.Log.Info($"Screenshot saved: {shot}");
                 if (kept == null && options.CaptureFloor is { } capture && capture(game)) kept = scene.Capture();
+                else if (kept != null && options.FloorBlock > 0 && floorMs.Count < options.FloorFrames && ++sinceKept % options.FloorBlock == 0)
+                {
+                    long start = Stopwatch.GetTimestamp();
+                    var (ms, submit, _, _) = FloorLoop(scene, kept, Math.Min(options.FloorBlock, options.FloorFrames - floorMs.Count), null);
+                    floorMs.AddRange(ms);
+                    floorSubmit.AddRange(submit);
+                    FloorBlockTicks += Stopwatch.GetTimestamp() - start;
+                }
                 if (last)
                 {
                     shotFailed = shot != null && !saved;
                     break;
                 }
             }
-            if (kept != null && options.FloorFrames > 0) LastFloor = DrawFloor(scene, kept, options.FloorFrames);
+            if (kept != null && options.FloorFrames > 0) LastFloor = DrawFloor(scene, kept, options.FloorFrames, Math.Max(0, options.TargetFps), floorMs, floorSubmit);
             return shotFailed ? ExitCodes.OutputFailed : 0;
         }
         finally
@@ -334,12 +350,17 @@ public sealed unsafe class DesktopWindow
     }
 
     /// <summary>Draws a kept frame again and again with nothing of the game around it: a clear, the 3D
-    /// instances, the swap. What the game's frame costs beyond this is the game's own.</summary>
-    private static FloorRun DrawFloor(SceneRenderer scene, SceneRenderer.CapturedFrame frame, int frames)
+    /// instances, the swap, under the game's frame cap <paramref name="targetFps"/> (0: none), until
+    /// <paramref name="frames"/> are drawn with those already drawn between the game's frames. What the game's
+    /// frame costs beyond this is the game's own.</summary>
+    private static FloorRun DrawFloor(SceneRenderer scene, SceneRenderer.CapturedFrame frame, int frames, int targetFps,
+        List<double> interleaved, List<double> interleavedSubmit)
     {
-        var (ms, submit, _, _) = FloorLoop(scene, frame, frames, null);
-        // Then each kind of batch on its own, for half as many frames and without the 60 FPS cap (most of them take
-        // less than its 16.7 ms), to show where the floor's time goes.
+        int between = interleaved.Count;
+        var (rest, restSubmit, _, _) = FloorLoop(scene, frame, Math.Max(0, frames - between), null);
+        double[] ms = [.. interleaved, .. rest], submit = [.. interleavedSubmit, .. restSubmit];
+        // Then each kind of batch on its own, for half as many frames and without a frame cap (most of them take
+        // less than 16.7 ms), to show where the floor's time goes.
         var parts = new List<FloorPart>();
         Raylib.SetTargetFPS(0);
         foreach (var (name, drawn) in SceneRenderer.FloorParts)
@@ -347,8 +368,8 @@ public sealed unsafe class DesktopWindow
             var (pm, ps, calls, triangles) = FloorLoop(scene, frame, Math.Max(1, frames / 2), drawn);
             parts.Add(new FloorPart(name, pm, ps, calls, triangles));
         }
-        Raylib.SetTargetFPS(60);
-        return new FloorRun(ms, frame.DrawCalls, frame.Instances, frame.Triangles) { SubmitMilliseconds = submit, Parts = parts };
+        Raylib.SetTargetFPS(targetFps);
+        return new FloorRun(ms, frame.DrawCalls, frame.Instances, frame.Triangles) { SubmitMilliseconds = submit, Parts = parts, Interleaved = between };
     }
 
     private static (double[] Ms, double[] Submit, int Calls, long Triangles) FloorLoop(SceneRenderer scene, SceneRenderer.CapturedFrame frame, int frames,

@@ -33,15 +33,26 @@ public sealed class WindowOptions
     public Func<Game, bool>? CaptureFloor { get; init; }
     /// <summary>Frames of the bare loop that draws the kept frame; 0 draws none.</summary>
     public int FloorFrames { get; init; }
+    /// <summary>When above 0, the bare loop runs in blocks of this many frames between as many of the game's, from the
+    /// kept frame on, so both meet the machine as it is at the same moments (the rest of
+    /// <see cref="FloorFrames"/> follows the run); 0 runs them all after it.</summary>
+    public int FloorBlock { get; init; }
+    /// <summary>Most frames drawn per second (the window waits out the rest of a quicker frame); 0 draws as fast
+    /// as it can. The bare loop of <see cref="CaptureFloor"/> runs at the same cap, so the two compare alike.</summary>
+    public int TargetFps { get; init; } = DefaultTargetFps;
+    /// <summary>The game's own frame cap.</summary>
+    public const int DefaultTargetFps = 60;
     /// <summary>Gets <see cref="DesktopHost.FirstFrameLine"/> right after the first frame is on screen (the start-up
     /// benchmark times the start by it); null writes nothing.</summary>
     public TextWriter? FirstFrameOutput { get; init; }
 }
 
 /// <summary>A kept frame drawn again by a bare loop: what one loop frame cost (wall time from one drawn frame to
-/// the next, the 60 FPS cap included, as for the game's frames) and what it drew.</summary>
+/// the next, under the same frame cap as the game's frames) and what it drew.</summary>
 public sealed record FloorRun(double[] FrameMilliseconds, int DrawCalls, int Instances, long Triangles)
 {
+    /// <summary>How many of <see cref="FrameMilliseconds"/> (the first ones) were drawn in blocks between the game's frames.</summary>
+    public int Interleaved { get; init; }
     /// <summary>The CPU's share of each loop frame: the 3D draws submitted, before the swap.</summary>
     public double[] SubmitMilliseconds { get; init; } = [];
     /// <summary>The same frame drawn again by kinds of batch on their own (soldiers and field, shadows, scenery, sky ...).</summary>

@@ -13,7 +13,8 @@ namespace CastleDefense.Desktop;
 /// <param name="Triangles">Triangles submitted, contact shadows included.</param>
 /// <param name="Batches">Groups of renderers sharing mesh and material.</param>
 /// <param name="MeshesOnGpu">Meshes uploaded and kept.</param>
-/// <param name="CollectMilliseconds">Walking the scene and grouping the renderers.</param>
+/// <param name="CollectMilliseconds">What walking the scene and grouping the renderers kept this thread from drawing (the walk
+/// runs on workers while the scenery around the field is handed to the GL).</param>
 /// <param name="CpuMilliseconds">The whole 3D pass on the CPU, collecting included (a software GL rasterises part of it here).</param>
 public readonly record struct RenderStats(int DrawCalls, int Instances, long Triangles, int Batches, int MeshesOnGpu,
     double CollectMilliseconds, double CpuMilliseconds);
@@ -147,8 +148,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         float farDistance = pixelsPerMetreAtOne / FarPixelsPerMetre;
         _farDistance2 = farDistance * farDistance;
         _eye = camera.Position;
-        Collect(game);
-        long t1 = Stopwatch.GetTimestamp();
+        var walk = BeginCollect(game);
 
         Vector2 screen = game.Ui.ScreenSize;
         float aspect = screen.X / MathF.Max(1f, screen.Y);
@@ -157,10 +157,28 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Begin3D(_view, _projection);
         _light = LightOf(DirectionalLight.Main(game));
         ApplyLight(_light);
+        long t1 = Stopwatch.GetTimestamp();
 
+        // The land and props around the field stand still and need nothing of the walk: they go to the GL while
+        // the workers walk the scene. So far only they are queued; they lead the solid things' draw order.
         int calls = 0, instances = 0; long triangles = 0;
+        int early = 0;
+        for (int i = 0; i < _frameBatches.Count; i++)
+        {
+            var b = _frameBatches[i];
+            if (b.Group != DrawGroup.Scenery || b.Material.Color.A != 255) continue;
+            DrawBatch(b);
+            early++;
+            calls++;
+            instances += b.Count;
+            triangles += (long)b.Gpu.Triangles * b.Count;
+        }
+        long t2 = Stopwatch.GetTimestamp();
+        EndCollect(walk);
+        long t3 = Stopwatch.GetTimestamp();
+
         int seeThrough = Order(_frameBatches, _blobs, _drawOrder);
-        for (int i = 0; i < _drawOrder.Count; i++)
+        for (int i = early; i < _drawOrder.Count; i++)
         {
             var b = _drawOrder[i];
             if (i == seeThrough) Rlgl.DisableDepthMask();
@@ -179,15 +197,17 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (_frame % EvictAfterFrames == 0) Evict();
         double ms = 1000.0 / Stopwatch.Frequency;
         LastStats = new RenderStats(calls, instances, triangles, _frameBatches.Count, _meshes.Count,
-            (t1 - t0) * ms, (Stopwatch.GetTimestamp() - t0) * ms);
+            (t1 - t0 + t3 - t2) * ms, (Stopwatch.GetTimestamp() - t0) * ms);
     }
 
     /// <summary>
     /// Puts the frame's batches in the order they are drawn and returns where the see-through ones begin. The
-    /// software GL skips the shading of a pixel already covered by something nearer, so solid things go roughly
-    /// near to far: the scene's pieces (soldiers, castle, stands, field), then the land and props around it, the
-    /// sky dome last, where only the pixels nothing covers are left. See-through things follow without depth
-    /// writes, so they do not hide each other: the contact shadows first, then the rest as they were met.
+    /// land and props around the field come first: they are drawn while the scene is still being walked, and
+    /// they lie mostly beside the field rather than behind its crowd. The software GL skips the shading of a
+    /// pixel already covered by something nearer, so the rest of the solid things go roughly near to far: the
+    /// scene's pieces (soldiers, castle, stands, field), then the sky dome, where only the pixels nothing covers
+    /// are left. See-through things follow without depth writes, so they do not hide each other: the contact
+    /// shadows first, then the scene's as they were met, then the scenery's.
     /// </summary>
     internal static int Order(List<Batch> batches, Batch? shadows, List<Batch> into)
     {
@@ -197,12 +217,15 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 if (b.Group == group && b.Material.Color.A == 255) into.Add(b);
         int seeThrough = into.Count;
         if (shadows is { Count: > 0 }) into.Add(shadows);
+        // The scene's see-through things before the scenery's, as the walk meets them before the scenery.
         foreach (var b in batches)
-            if (b.Material.Color.A < 255) into.Add(b);
+            if (b.Material.Color.A < 255 && b.Group != DrawGroup.SeeThroughScenery) into.Add(b);
+        foreach (var b in batches)
+            if (b.Material.Color.A < 255 && b.Group == DrawGroup.SeeThroughScenery) into.Add(b);
         return seeThrough;
     }
 
-    private static readonly DrawGroup[] SolidOrder = [DrawGroup.Scene, DrawGroup.Scenery, DrawGroup.Sky];
+    private static readonly DrawGroup[] SolidOrder = [DrawGroup.Scenery, DrawGroup.Scene, DrawGroup.Sky];
 
     // ---------- gathering ----------
 
@@ -258,13 +281,25 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private IReadOnlyList<SceneObject> _roots = Array.Empty<SceneObject>();
     private Action<int>? _walkChunk;
 
-    private void Collect(Game game)
+    /// <summary>Starts the frame's gathering: the scenery is queued here, on the GL's thread, and the walk of the
+    /// scene set going on workers when the scene is big (the returned task; null when it is walked here, at
+    /// <see cref="EndCollect"/>). Until then nothing may add a batch: the walk reads them.</summary>
+    private Task? BeginCollect(Game game)
     {
         foreach (var b in _frameBatches) b.Count = 0;
         _frameBatches.Clear();
         if (!ContactShadows) _blobs = null;
         else if (_blobs != null) _blobs.Count = 0;
         else _blobs = new Batch { Data = BlobMesh, Material = BlobMaterial, Gpu = GetMesh(BlobMesh), Group = DrawGroup.Shadows };
+
+        var scenery = Scenery.Parts(game);
+        for (int i = 0; i < scenery.Count; i++)
+        {
+            var part = scenery[i];
+            var group = ReferenceEquals(part.Material, Content.Scenery.Sky) ? DrawGroup.Sky
+                : part.Material.Color.A < 255 ? DrawGroup.SeeThroughScenery : DrawGroup.Scenery;
+            Add(part.Mesh, part.Material, Matrix4x4.Identity, group);
+        }
 
         // The scene is only read here (nothing steps meanwhile), so runs of roots can be walked at the same time;
         // their findings are then queued in the order of the roots, as one walk would have met them.
@@ -276,11 +311,28 @@ internal sealed unsafe class SceneRenderer : IDisposable
             _chunks[c].From = (int)((long)roots.Count * c / chunks);
             _chunks[c].To = (int)((long)roots.Count * (c + 1) / chunks);
         }
+        _chunkCount = chunks;
+        _walkChunk ??= WalkChunk;
+        _walkAll ??= () => Parallel.For(0, _chunkCount, _walkChunk);
+        return chunks == 1 ? null : Task.Run(_walkAll);
+    }
+
+    private int _chunkCount;
+    private Action? _walkAll;
+
+    /// <summary>Waits for the walk <see cref="BeginCollect"/> started (or walks here), makes the batches it met
+    /// for the first time, and queues what it found in the order of the roots.</summary>
+    private void EndCollect(Task? walk)
+    {
+        int chunks = _chunkCount;
         for (int attempt = 0; ; attempt++)
         {
-            _walkChunk ??= WalkChunk;
-            if (chunks == 1) WalkChunk(0);
-            else Parallel.For(0, chunks, _walkChunk);
+            if (attempt > 0 || walk == null)
+            {
+                if (chunks == 1) WalkChunk(0);
+                else Parallel.For(0, chunks, _walkChunk!);
+            }
+            else walk.GetAwaiter().GetResult();
             // A mesh and material met for the first time: its batch (and the mesh's upload) is made here, on the
             // GL's thread, and the walk done again.
             _missing.Clear();
@@ -303,15 +355,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
             for (int c = 0; c < chunks; c++)
                 for (int i = 0; i < _chunks[c].ShadowCount; i++) AddBlob(_chunks[c].ShadowBoxes[i]);
         _roots = Array.Empty<SceneObject>();
-
-        var scenery = Scenery.Parts(game);
-        for (int i = 0; i < scenery.Count; i++)
-        {
-            var part = scenery[i];
-            var group = ReferenceEquals(part.Material, Content.Scenery.Sky) ? DrawGroup.Sky
-                : part.Material.Color.A < 255 ? DrawGroup.SeeThroughScenery : DrawGroup.Scenery;
-            Add(part.Mesh, part.Material, Matrix4x4.Identity, group);
-        }
     }
 
     private void WalkChunk(int index)

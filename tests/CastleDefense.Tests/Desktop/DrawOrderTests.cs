@@ -4,8 +4,9 @@ using Group = CastleDefense.Desktop.SceneRenderer.DrawGroup;
 
 namespace CastleDefense.Tests.Desktop;
 
-/// <summary>The order the renderer draws a frame's batches in: every batch once, solid things near to far with
-/// the sky last, then the see-through ones after the contact shadows.</summary>
+/// <summary>The order the renderer draws a frame's batches in: every batch once, the land around the field first
+/// (it is drawn while the scene is walked), the scene's solid things, the sky last, then the see-through ones after
+/// the contact shadows, the scene's before the scenery's.</summary>
 public sealed class DrawOrderTests
 {
     private static SceneRenderer.Batch Batch(string name, Group group, byte alpha = 255, int count = 3) =>
@@ -19,19 +20,19 @@ public sealed class DrawOrderTests
         };
 
     [Theory]
-    [InlineData(1, "soldier,castle,land,sky | shadows,glass,water")]
-    [InlineData(0, "soldier,castle,land,sky | glass,water")]
-    public void SolidsGoNearToFarWithTheSkyLastAndSeeThroughOnesAfterTheShadows(int shadowCount, string expected)
+    [InlineData(1, "land,soldier,castle,sky | shadows,glass,water")]
+    [InlineData(0, "land,soldier,castle,sky | glass,water")]
+    public void TheLandLeadsTheSkyEndsTheSolidsAndSeeThroughOnesFollowTheShadows(int shadowCount, string expected)
     {
-        // As the scene walk meets them: the scenery comes after the scene, its sky first.
+        // As they are queued: the scenery before the scene walk's findings, its sky first.
         var batches = new List<SceneRenderer.Batch>
         {
-            Batch("soldier", Group.Scene),
-            Batch("glass", Group.Scene, alpha: 120),
-            Batch("castle", Group.Scene),
             Batch("sky", Group.Sky),
             Batch("land", Group.Scenery),
             Batch("water", Group.SeeThroughScenery, alpha: 254),
+            Batch("soldier", Group.Scene),
+            Batch("glass", Group.Scene, alpha: 120),
+            Batch("castle", Group.Scene),
         };
         var shadows = Batch("shadows", Group.Shadows, alpha: 110, count: shadowCount);
         var order = new List<SceneRenderer.Batch> { Batch("left over from the last frame", Group.Scene) };
