@@ -10,9 +10,11 @@ namespace CastleDefense.Bench;
 /// is set), and the time is taken when that line is read; the whole process (runtime start, window, first
 /// frame, shutdown) is timed too. They take turns, so a slow spell on a shared machine hits both. The game is
 /// the build given by --game (a published release build: the program file, or its dll run through dotnet),
-/// started on a level with a fresh save folder and stopped after its first frame.
+/// started on a level with a fresh save folder and stopped after its first frame. --game may be given more
+/// than once (as NAME=PATH to name its row): the builds then take turns with each other and the bare window,
+/// so a before and an after build are compared in one run.
 /// Without a display it runs itself again under <c>xvfb-run</c>.
-/// Options: --game PATH (default: the game next to this benchmark)  --scene 1  --runs 9
+/// Options: --game [NAME=]PATH (default: the game next to this benchmark)  --scene 1  --runs 9
 /// </summary>
 public sealed class StartupBench : IBenchmark
 {
@@ -22,32 +24,34 @@ public sealed class StartupBench : IBenchmark
     public int Run(string[] args)
     {
         if (Desktop.DesktopHost.DisplayProblem() != null) return LateWaveWindowBench.RelaunchUnderXvfb("startup", args);
-        string game = Path.Combine(AppContext.BaseDirectory, "CastleDefense.dll");
+        var games = new List<(string Name, string Path)>();
         int scene = 1, runs = 9;
         for (int i = 0; i + 1 < args.Length; i += 2)
         {
             switch (args[i])
             {
-                case "--game": game = Path.GetFullPath(args[i + 1]); break;
+                case "--game": games.Add(GameArgument(args[i + 1])); break;
                 case "--scene": scene = int.Parse(args[i + 1]); break;
                 case "--runs": runs = Math.Max(1, int.Parse(args[i + 1])); break;
                 default: Console.Error.WriteLine($"unknown option {args[i]}"); return 1;
             }
         }
-        if (!File.Exists(game)) { Console.Error.WriteLine($"startup: no game build at {game}"); return 1; }
+        if (games.Count == 0) games.Add(("", Path.Combine(AppContext.BaseDirectory, "CastleDefense.dll")));
+        foreach (var (_, path) in games)
+            if (!File.Exists(path)) { Console.Error.WriteLine($"startup: no game build at {path}"); return 1; }
 
         var bare = new List<Launch>();
-        var level = new List<Launch>();
+        var levels = games.Select(_ => new List<Launch>()).ToList();
         string saves = Path.Combine(Path.GetTempPath(), $"castledefense-startup-{Environment.ProcessId}");
         try
         {
             // One untimed launch of each fills the file cache.
             Time(Self("bare-window"), true);
-            Time(Game(game, scene, saves + "-warm"), false);
+            for (int g = 0; g < games.Count; g++) Time(Game(games[g].Path, scene, $"{saves}-warm-{g}"), false);
             for (int r = 0; r < runs; r++)
             {
                 bare.Add(Time(Self("bare-window"), true));
-                level.Add(Time(Game(game, scene, $"{saves}-{r}"), false));
+                for (int g = 0; g < games.Count; g++) levels[g].Add(Time(Game(games[g].Path, scene, $"{saves}-{r}-{g}"), false));
             }
         }
         finally
@@ -56,22 +60,34 @@ public sealed class StartupBench : IBenchmark
                 try { Directory.Delete(d, true); } catch (IOException) { }
         }
 
-        Console.WriteLine($"startup: {runs} launches each, in turns; game {game} at build index {scene}; display {Environment.GetEnvironmentVariable("DISPLAY")}");
+        string builds = string.Join(", ", games.Select(g => g.Name == "" ? g.Path : $"{g.Name} {g.Path}"));
+        Console.WriteLine($"startup: {runs} launches each, in turns; game {builds} at build index {scene}; display {Environment.GetEnvironmentVariable("DISPLAY")}");
         Console.WriteLine();
         Console.WriteLine("| process | first frame, median ms | min | max | whole process, median ms | min | max |");
         Console.WriteLine("|:---|---:|---:|---:|---:|---:|---:|");
         Row("bare Raylib window, one frame", bare);
-        Row("game, first level frame", level);
-        // A build older than the first-frame line reports none: it gets the whole-process columns only.
-        var reported = level.Where(l => !double.IsNaN(l.FirstFrame)).Select(l => l.FirstFrame).ToList();
-        double bf = Stats.Median(bare.Select(l => l.FirstFrame).ToList()), gf = reported.Count == 0 ? double.NaN : Stats.Median(reported);
-        double bw = Stats.Median(bare.Select(l => l.Whole).ToList()), gw = Stats.Median(level.Select(l => l.Whole).ToList());
-        string firstRatio = double.IsNaN(gf) ? "–" : $"{gf / bf:0.00}";
-        Console.WriteLine($"| game / bare | {firstRatio} | | | {gw / bw:0.00} | | |");
+        for (int g = 0; g < games.Count; g++) Row(games[g].Name == "" ? "game, first level frame" : $"game {games[g].Name}, first level frame", levels[g]);
+        double bf = Stats.Median(bare.Select(l => l.FirstFrame).ToList()), bw = Stats.Median(bare.Select(l => l.Whole).ToList());
+        for (int g = 0; g < games.Count; g++)
+        {
+            // A build older than the first-frame line reports none: it gets the whole-process columns only.
+            var reported = levels[g].Where(l => !double.IsNaN(l.FirstFrame)).Select(l => l.FirstFrame).ToList();
+            double gf = reported.Count == 0 ? double.NaN : Stats.Median(reported), gw = Stats.Median(levels[g].Select(l => l.Whole).ToList());
+            string firstRatio = double.IsNaN(gf) ? "–" : $"{gf / bf:0.00}";
+            Console.WriteLine($"| {(games[g].Name == "" ? "game" : $"game {games[g].Name}")} / bare | {firstRatio} | | | {gw / bw:0.00} | | |");
+        }
         Console.WriteLine();
         Console.WriteLine("First frame: from the launch to the moment the process's line saying its first frame is on screen is read.");
         Console.WriteLine("Whole process: the runtime starting, the window opening, one frame drawn, the window closing, the process ending.");
         return 0;
+    }
+
+    /// <summary>A --game value: PATH, or NAME=PATH where NAME holds no path separator.</summary>
+    private static (string Name, string Path) GameArgument(string value)
+    {
+        int eq = value.IndexOf('=');
+        bool named = eq > 0 && value.AsSpan(0, eq).IndexOfAny('/', '\\') < 0;
+        return named ? (value[..eq], Path.GetFullPath(value[(eq + 1)..])) : ("", Path.GetFullPath(value));
     }
 
     /// <summary>One launch: when its first frame was reported and when the process ended, in ms from the launch.</summary>

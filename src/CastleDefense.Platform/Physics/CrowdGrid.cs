@@ -16,6 +16,9 @@ internal sealed class CrowdGrid
 
     private readonly Dictionary<long, PhysicsBody> _heads = new(1024, CellComparer.Instance);
     private float _reach;   // the largest half-size on x or z of any member since the grid was last empty
+    private JBoundingBox _bounds = Empty;   // holds the bounds of every member since the grid was last empty
+
+    private static readonly JBoundingBox Empty = new(new JVector(float.MaxValue), new JVector(float.MinValue));
 
     public CrowdGrid(int group) => Group = group;
 
@@ -24,12 +27,17 @@ internal sealed class CrowdGrid
 
     public int Count { get; private set; }
 
+    /// <summary>Goes up whenever a member comes, goes or changes its bounds: a query whose box and grid
+    /// are as they were finds what it found before.</summary>
+    public long Version { get; private set; }
+
     public void Add(PhysicsBody b)
     {
         b.Grid = this;
         b.CellKey = KeyOf(b.Box);
         Link(b);
         Count++;
+        Version++;
         Widen(b.Box);
     }
 
@@ -37,12 +45,19 @@ internal sealed class CrowdGrid
     {
         Unlink(b);
         b.Grid = null;
-        if (--Count == 0) _reach = 0f;
+        Version++;
+        if (--Count == 0)
+        {
+            _reach = 0f;
+            _bounds = Empty;
+        }
     }
 
-    /// <summary>Re-bins a member after its bounds changed.</summary>
+    /// <summary>Re-bins a member after its bounds were set anew (they may be the same as before).</summary>
     public void Moved(PhysicsBody b)
     {
+        if (Same(b.Box, b.PreviousBox)) return;
+        Version++;
         Widen(b.Box);
         long key = KeyOf(b.Box);
         if (key == b.CellKey) return;
@@ -54,7 +69,7 @@ internal sealed class CrowdGrid
     /// <summary>Adds every member whose bounds overlap <paramref name="box"/> to <paramref name="results"/>.</summary>
     public void Query(in JBoundingBox box, List<PhysicsBody> results)
     {
-        if (Count == 0) return;
+        if (Count == 0 || !Overlaps(_bounds, box)) return;
         int x0 = Cell(box.Min.X - _reach), x1 = Cell(box.Max.X + _reach);
         int z0 = Cell(box.Min.Z - _reach), z1 = Cell(box.Max.Z + _reach);
         // A box far wider than the crowd (a ray across the world) walks the members instead of the cells.
@@ -77,8 +92,11 @@ internal sealed class CrowdGrid
     public static bool Overlaps(in JBoundingBox a, in JBoundingBox b) =>
         a.Min.X <= b.Max.X && a.Max.X >= b.Min.X && a.Min.Y <= b.Max.Y && a.Max.Y >= b.Min.Y && a.Min.Z <= b.Max.Z && a.Max.Z >= b.Min.Z;
 
+    private static bool Same(in JBoundingBox a, in JBoundingBox b) => a.Min == b.Min && a.Max == b.Max;
+
     private void Widen(in JBoundingBox box)
     {
+        _bounds = new JBoundingBox(JVector.Min(_bounds.Min, box.Min), JVector.Max(_bounds.Max, box.Max));
         float half = MathF.Max(box.Max.X - box.Min.X, box.Max.Z - box.Min.Z) * 0.5f;
         if (half > _reach) _reach = half;
     }

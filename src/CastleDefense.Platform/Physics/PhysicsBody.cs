@@ -62,9 +62,37 @@ internal sealed class PhysicsBody
     private bool _outOfEngine;
     public Vector3 CrowdPosition;           // out of the engine: the pose the engine would have given it
     public Quaternion CrowdRotation = Quaternion.Identity;
-    public Vector3 CrowdVelocity, CrowdAngularVelocity;
+    public Vector3 CrowdVelocity;
+    // The turn of the last step out of the engine, kept as its two rotations and its time: the rate it
+    // gives is asked for far less often than a crowd turns, so it is worked out when asked.
+    private Quaternion _turnFrom, _turnTo;
+    private float _turnTime;
+    private Vector3 _angularVelocity;
+    public Vector3 CrowdAngularVelocity
+    {
+        get => _turnTime > 0f ? PhysicsWorld.TurnRate(_turnFrom, _turnTo, _turnTime) : _angularVelocity;
+        set
+        {
+            _angularVelocity = value;
+            _turnTime = 0f;
+        }
+    }
+
+    /// <summary>Records a turn from one rotation onto another in <paramref name="time"/>, the rate of
+    /// <see cref="CrowdAngularVelocity"/> from now on.</summary>
+    public void Turned(Quaternion from, Quaternion to, float time)
+    {
+        _turnFrom = from;
+        _turnTo = to;
+        _turnTime = time;
+    }
     public Jitter2.LinearMath.JBoundingBox Box, PreviousBox;   // world bounds of its shapes now and before the last step
     public long NearStep = long.MinValue;   // the last step a dynamic body it could touch came near
+    // Dynamic: the box it last looked for grid members in, and the sum of those grids' versions then if it
+    // found none (else -1).
+    public Jitter2.LinearMath.JBoundingBox NearQueryBox;
+    public long NearQueryStamp = -1;
+    public long AwakeStep = long.MinValue;  // the last step after which the engine held it awake
     public int StillSteps;
     public long WokenStep = -1;             // the step count when it last turned dynamic: awake from then on, though the engine marks it at its next step
     public Vector3 LocalCenter, LocalExtents;   // bounds of its shapes in its own frame
@@ -85,6 +113,7 @@ internal sealed class PhysicsBody
     /// <summary>Records <paramref name="position"/> and <paramref name="rotation"/> as the agreed pose of object and body.</summary>
     public void ResetPose(Vector3 position, Quaternion rotation)
     {
+        NearQueryStamp = -1;
         SyncedPosition = PreviousPosition = CurrentPosition = position;
         SyncedRotation = PreviousRotation = CurrentRotation = rotation;
     }

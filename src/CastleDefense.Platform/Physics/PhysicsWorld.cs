@@ -72,6 +72,7 @@ public sealed class PhysicsWorld
     private readonly List<PhysicsBody> _crowdFound = new();
     private const float NearMargin = 0.5f;      // metres around a dynamic body, beyond its motion in two steps
     private const int KeepInEngineSteps = 30;   // steps a body stays in the engine after the last dynamic body left
+    private long _writtenStep;   // the step count at the last write-back to the objects
     private double _lead;   // how far the simulation runs ahead of game time, 0 to one step
 
     // The bodies each pass of a step visits, every list in body order: a walking crowd out of the engine is
@@ -189,10 +190,13 @@ public sealed class PhysicsWorld
         SyncBodies(driveTime);
         _world.Step(StepTime, false);
         StepCount++;
+        MarkAwake();
         RefreshLists();
         for (int i = 0; i < _dynamic.Count; i++)
         {
             var h = _dynamic[i];
+            // Asleep at this step and the one before: its last step already made both poses the one it rests at.
+            if (h.AwakeStep < StepCount - 1) continue;
             h.PreviousPosition = h.CurrentPosition;
             h.PreviousRotation = h.CurrentRotation;
             h.CurrentPosition = JitterConvert.ToNumerics(h.Body.Position);
@@ -202,6 +206,14 @@ public sealed class PhysicsWorld
         FindTriggerOverlaps();
         Deliver(_collisions, trigger: false);
         Deliver(_entered, trigger: true);
+    }
+
+    /// <summary>Stamps every body the engine moved in the step just made: a body asleep at a step stays where it was.</summary>
+    private void MarkAwake()
+    {
+        var awake = _world.RigidBodies.Active;
+        for (int i = 0; i < awake.Length; i++)
+            if (awake[i].Tag is PhysicsBody h) h.AwakeStep = StepCount;
     }
 
     /// <summary>Brings the engine up to the objects: static colliders jump to their object, kinematic bodies
@@ -277,10 +289,15 @@ public sealed class PhysicsWorld
     private void WriteBack(float alpha)
     {
         bool latest = alpha >= 1f - 1e-5f;
+        // A body asleep since before the last write-back (or, with no step since, before the last step)
+        // has its object where it rests.
+        long since = Math.Min(_writtenStep, StepCount - 1);
+        _writtenStep = StepCount;
         RefreshLists();
         for (int i = 0; i < _dynamic.Count; i++)
         {
             var h = _dynamic[i];
+            if (h.AwakeStep < since) continue;
             Vector3 p;
             Quaternion q;
             if (latest || h.PreviousPosition == h.CurrentPosition && h.PreviousRotation == h.CurrentRotation)
@@ -587,6 +604,7 @@ public sealed class PhysicsWorld
         c.Generation++;
         host.Colliders.Add(c);
         host.ShapeChanged = true;
+        host.NearQueryStamp = -1;
         host.LocalBoxStale = true;
         if (shape.IsTrigger) _triggers.Add(c);
         host.UpdateMass();
@@ -602,6 +620,7 @@ public sealed class PhysicsWorld
         if (shape.IsTrigger) _triggers.Remove(c);
         host.Colliders.Remove(c);
         host.LocalBoxStale = true;
+        host.NearQueryStamp = -1;
         shape.Forget();
         c.Shape = null;
         c.Host = null;
@@ -628,6 +647,7 @@ public sealed class PhysicsWorld
         c.Shape = shape;
         if (shape.IsTrigger) _triggers.Add(c);
         host.ShapeChanged = true;
+        host.NearQueryStamp = -1;
         host.LocalBoxStale = true;
         host.UpdateMass();
         if (host.OutOfEngine) MoveInGrid(host, CrowdBox(host));
@@ -677,6 +697,7 @@ public sealed class PhysicsWorld
         int group = host.Rigid?.CollisionGroup ?? 0;
         if (group == host.Group) return;
         host.Group = group;
+        host.NearQueryStamp = -1;   // it looks in other grids now
         if (host.OutOfEngine)
         {
             Enlist(host);
@@ -724,6 +745,7 @@ public sealed class PhysicsWorld
                 break;
         }
         host.Mode = mode;
+        host.NearQueryStamp = -1;
         PairAgain(host);
         Enlist(host);
     }
@@ -816,6 +838,18 @@ public sealed class PhysicsWorld
     /// </summary>
     private static bool KeepsPair(IDynamicTreeProxy a, IDynamicTreeProxy b)
     {
+        // The engine asks again for every kept pair at every step, so the shapes this world makes are
+        // told apart by their own (sealed) type first, which costs a compare instead of a walk up the
+        // type tree.
+        if (a is ColliderShape ca && b is ColliderShape cb)
+        {
+            if (ca.IsTrigger || cb.IsTrigger) return false;
+            var ra = ca.RigidBody;
+            var rb = cb.RigidBody;
+            if (ra == rb) return false;
+            if (ra.Tag is PhysicsBody { Group: not 0 and var ha } && rb.Tag is PhysicsBody { Group: var hb } && ha == hb) return false;
+            return ra.MotionType == MotionType.Dynamic || rb.MotionType == MotionType.Dynamic;
+        }
         if (a is not RigidBodyShape sa || b is not RigidBodyShape sb) return true;
         var ba = sa.RigidBody;
         var bb = sb.RigidBody;
@@ -907,16 +941,29 @@ public sealed class PhysicsWorld
         {
             var d = _dynamic[i];
             if (d.Colliders.Count == 0 || !MayMeetCrowd(d)) continue;
+            // A body that found nothing near it last time and has not moved since (one asleep on the field)
+            // finds nothing again while the grids it looks in are as they were. One the engine did not move
+            // in the last step keeps the box it had; the game's own changes to it drop the memo.
+            long stamp = 0;
+            for (int g = 0; g < _grids.Count; g++)
+            {
+                var grid = _grids[g];
+                if (d.Group == 0 || grid.Group != d.Group) stamp += grid.Version;
+            }
+            if (stamp == d.NearQueryStamp && d.AwakeStep < StepCount) continue;
             var box = EngineBox(d);
             float margin = NearMargin + 2f * StepTime * JitterConvert.ToNumerics(d.Body.Velocity).Length();
             box.Min -= new JVector(margin);
             box.Max += new JVector(margin);
+            if (stamp == d.NearQueryStamp && box == d.NearQueryBox) continue;
+            int found = 0;
             for (int g = 0; g < _grids.Count; g++)
             {
                 var grid = _grids[g];
                 if (grid.Count == 0 || d.Group != 0 && grid.Group == d.Group) continue;
                 _crowdFound.Clear();
                 grid.Query(box, _crowdFound);
+                found += _crowdFound.Count;
                 for (int k = 0; k < _crowdFound.Count; k++)
                 {
                     var h = _crowdFound[k];
@@ -924,6 +971,8 @@ public sealed class PhysicsWorld
                     if (h.OutOfEngine) BringIntoEngine(h);
                 }
             }
+            d.NearQueryBox = box;
+            d.NearQueryStamp = found == 0 ? stamp : -1;
         }
         _crowdFound.Clear();
         RefreshLists();
@@ -978,7 +1027,7 @@ public sealed class PhysicsWorld
             else
             {
                 h.CrowdVelocity = delta / driveTime;
-                h.CrowdAngularVelocity = TurnRate(h.CrowdRotation, turn, driveTime);
+                h.Turned(h.CrowdRotation, turn, driveTime);
                 h.CrowdPosition = share >= 1f ? target : h.CrowdPosition + delta * share;
                 h.CrowdRotation = share >= 1f ? turn : Quaternion.Slerp(h.CrowdRotation, turn, share);
             }
@@ -987,7 +1036,7 @@ public sealed class PhysicsWorld
     }
 
     /// <summary>The angular velocity that turns <paramref name="from"/> onto <paramref name="to"/> in <paramref name="time"/>.</summary>
-    private static Vector3 TurnRate(Quaternion from, Quaternion to, float time)
+    internal static Vector3 TurnRate(Quaternion from, Quaternion to, float time)
     {
         Quaternion turn = to * Quaternion.Conjugate(from);
         if (turn.W < 0f) turn = -turn;
@@ -1013,10 +1062,11 @@ public sealed class PhysicsWorld
     /// <summary>World bounds of the body's shapes in the engine.</summary>
     private static JBoundingBox EngineBox(PhysicsBody h)
     {
+        var colliders = h.Colliders;
         var box = new JBoundingBox(new JVector(float.MaxValue), new JVector(float.MinValue));
-        foreach (var c in h.Colliders)
+        for (int i = 0; i < colliders.Count; i++)
         {
-            var b = c.Shape!.WorldBoundingBox;
+            var b = colliders[i].Shape!.WorldBoundingBox;
             box = new JBoundingBox(JVector.Min(box.Min, b.Min), JVector.Max(box.Max, b.Max));
         }
         return box;

@@ -62,7 +62,11 @@ public sealed class RigidBody : Component
             : Host != null ? JitterConvert.ToNumerics(Host.Body.Velocity) : LaunchVelocity ?? Vector3.Zero;
         set
         {
-            if (Host is { Mode: BodyMode.Dynamic }) Host.Body.Velocity = JitterConvert.ToJitter(value);
+            if (Host is { Mode: BodyMode.Dynamic })
+            {
+                Host.Body.Velocity = JitterConvert.ToJitter(value);
+                Host.NearQueryStamp = -1;
+            }
             else LaunchVelocity = value;
         }
     }
@@ -150,6 +154,7 @@ public sealed class RigidBody : Component
         if (Host is not { Mode: BodyMode.Dynamic }) return;
         var j = JitterConvert.ToJitter(impulse);
         Host.Body.ApplyImpulse(j);
+        Host.NearQueryStamp = -1;
     }
 
     /// <summary>
