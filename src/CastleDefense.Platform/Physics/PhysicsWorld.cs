@@ -1150,7 +1150,14 @@ internal readonly struct ContactPair : IEquatable<ContactPair>
 
     public override bool Equals(object? obj) => obj is ContactPair p && Equals(p);
 
-    public override int GetHashCode() => HashCode.Combine(A.Seq, B.Seq, GenerationA, GenerationB);
+    // Looked up for every soldier in a trigger volume at every step: a multiply-and-fold mix, which spreads
+    // the creation numbers as well as a general hash does at a fraction of its cost.
+    public override int GetHashCode()
+    {
+        ulong h = (ulong)A.Seq * 0x9E3779B97F4A7C15UL ^ (ulong)B.Seq * 0xC2B2AE3D27D4EB4FUL
+            ^ ((ulong)(uint)GenerationA << 32 | (uint)GenerationB) * 0x165667B19E3779F9UL;
+        return (int)(h >> 32) ^ (int)h;
+    }
 
     /// <summary>Creation order of the first collider, then of the second.</summary>
     public static readonly Comparison<ContactPair> Order = static (x, y) =>
