@@ -3,7 +3,8 @@
 #
 #   build/smoke-release.sh out/release/CastleDefense-<version>-linux-x64.tar.gz
 #
-# The archive is unpacked into an empty folder and the game is started from another working folder:
+# The archive is unpacked into an empty folder; the executable must need no newer C library than the window
+# library beside it (checked when objdump is there); then the game is started from another working folder:
 #   1. headless on level 3 for a few seconds with a script that opens the settings and turns the sound off;
 #      exit code 0, the trace names the version, opens level 3, stores the shop's prices, logs no error;
 #   2. level 2 from a copy of the content without enemies (given with --content): won after two seconds,
@@ -28,6 +29,16 @@ saves="$work/saves"
 cd "$work/elsewhere"
 
 version="$("$game" --version)" || fail "--version exited $?"
+
+# The executable is linked on the build machine against its C library: it must ask for no newer one than the
+# window library beside it already does, or it would not start on systems the release supports.
+if command -v objdump > /dev/null; then
+  newest() { objdump -T "$1" | grep -o 'GLIBC_[0-9][0-9.]*' | sed 's/GLIBC_//' | sort -V | tail -1; }
+  exe_glibc="$(newest "$game")"; lib_glibc="$(newest "$(dirname "$game")/libraylib.so")"
+  [ "$(printf '%s\n%s\n' "$exe_glibc" "$lib_glibc" | sort -V | tail -1)" = "$lib_glibc" ] \
+    || fail "the executable needs glibc $exe_glibc, newer than the $lib_glibc the window library needs"
+  echo "smoke: needs glibc $exe_glibc (the window library: $lib_glibc)"
+fi
 echo "smoke: $version from $(dirname "$game"), working folder $PWD"
 
 cat > settings.txt <<'EOF'

@@ -25,7 +25,8 @@ internal sealed class FlowField
 
     /// <summary>Whether the goal can be seen from this cell's centre over passable ground, so an agent
     /// there walks straight at its destination. Found out on the first question and kept: agents only
-    /// ever ask about the cells they walk through.</summary>
+    /// ever ask about the cells they walk through. Threads steering at once may both find it out for the
+    /// same cell: they work it out from the same grid and field, and write the same byte.</summary>
     public bool CanSeeGoal(WalkGrid grid, int cell)
     {
         byte f = Flags[cell];

@@ -51,14 +51,49 @@ public sealed partial class NavigationSystem
     private int[] _bucketStart = Array.Empty<int>(), _bucketOf = Array.Empty<int>(), _order = Array.Empty<int>();
     private Neighbour[] _near = Array.Empty<Neighbour>();
 
+    /// <summary>Agents from which a substep's steering is shared out between threads.</summary>
+    internal const int ParallelSteeringFrom = 384;
+    /// <summary>Agents (in bucket order) one thread steers at a time when it is shared out.</summary>
+    private const int SteeringRun = 96;
+
+    private ParallelRange? _parallelSteer;
+    private WalkGrid? _steerGrid;
+    private float _steerDt;
+    private Hash _steerHash;
+
+    /// <summary>Whether a big crowd's steering, and the reading and writing back of its objects, are shared out between threads
+    /// (tests compare it with one thread).</summary>
+    internal bool ParallelSteering { get; set; } = true;
+
+    /// <summary>Steers every agent once. Each agent reads only the substep's snapshot of its neighbours
+    /// (<see cref="_near"/>), its own state and the field, and writes only its own state, so the agents can be
+    /// steered in any order or at the same time with the same result, to the bit: a big crowd is shared out
+    /// between threads in runs of the bucket order.</summary>
     private void Steer(WalkGrid? grid, float dt, Hash hash)
     {
+        _steerGrid = grid;
+        _steerDt = dt;
+        _steerHash = hash;
+        if (_count >= ParallelSteeringFrom && ParallelSteering && Environment.ProcessorCount > 1)
+        {
+            _parallelSteer ??= new ParallelRange(SteerRun);
+            _parallelSteer.Run(_count, SteeringRun, Math.Min(Environment.ProcessorCount - 1, (_count + SteeringRun - 1) / SteeringRun - 1));
+        }
+        else SteerRun(0, _count);
+        _steerGrid = null;
+    }
+
+    private void SteerRun(int from, int to)
+    {
+        var grid = _steerGrid;
+        float dt = _steerDt;
+        var hash = _steerHash;
         int count = _count;
         var order = _order;
         // A contact: the unit direction to the touching neighbour and its speed away from this agent.
         Span<float> contacts = stackalloc float[MaxContacts * 3];
 
-        for (int k = 0; k < count; k++)
+        for (int k = from; k < to; k++)
         {
             // The agents are visited in bucket order, not in the order they are stored, and each reads the
             // cells of its field where it stands: both start loading a few agents ahead (see Prefetch).

@@ -176,19 +176,12 @@ public sealed partial class NavigationSystem
         var grid = _grid;
 
         // Read the transforms (the game may have moved an object), pick up new destinations, and put
-        // anything standing in a blocked cell back on open ground.
-        for (int i = 0; i < _count; i++)
-        {
-            if (i + 4 < _count) Prefetch.Object(_agents[i + 4].Owner);
-            ref var a = ref _agents[i];
-            var o = a.Owner;
-            Vector3 p = o.Position;
-            a.X = p.X; a.Y = p.Y; a.Z = p.Z;
-            Quaternion q = o.Rotation;
-            if (q != a.Rotation) { a.Rotation = q; a.SetYaw(YawOf(q)); a.RotationYaw = a.Yaw; }
-            if (_anyDirty && a.Dirty) ResolveField(ref a);
-            if (grid != null && grid.IsBlockedAt(p.X, p.Z)) PushOut(grid, ref a);
-        }
+        // anything standing in a blocked cell back on open ground. With no new destination to look up
+        // (that touches the shared field cache), a big crowd is read on several threads: each agent reads
+        // only its own object (and that object's parents) and writes only its own state.
+        _nested = false;
+        if (!_anyDirty && Shared()) _readPass!.Run(_count, PassRun, Helpers(PassRun));
+        else ReadRun(0, _count);
         _anyDirty = false;
 
         // Long frames (a high time scale) are cut into substeps so pushing apart stays stable.
@@ -200,9 +193,55 @@ public sealed partial class NavigationSystem
             Steer(grid, h, hash);
         }
 
-        for (int i = 0; i < _count; i++)
+        // Written back on several threads too, unless an agent's object hangs below another object: writing
+        // it reads its parent, which may be another agent's object being written at that moment.
+        if (!_nested && Shared()) _writePass!.Run(_count, PassRun, Helpers(PassRun));
+        else WriteRun(0, _count);
+    }
+
+    /// <summary>Agents one thread reads or writes back at a time when a pass is shared out.</summary>
+    private const int PassRun = 128;
+
+    private ParallelRange? _readPass, _writePass;
+    /// <summary>Some agent's object has a parent (found by the read pass; any thread may set it, none clears it there).</summary>
+    private bool _nested;
+
+    /// <summary>Whether this frame's passes over the agents are shared out between threads.</summary>
+    private bool Shared()
+    {
+        if (_count < ParallelSteeringFrom || !ParallelSteering || Environment.ProcessorCount <= 1) return false;
+        _readPass ??= new ParallelRange(ReadRun);
+        _writePass ??= new ParallelRange(WriteRun);
+        return true;
+    }
+
+    private int Helpers(int run) => Math.Min(Environment.ProcessorCount - 1, (_count + run - 1) / run - 1);
+
+    private void ReadRun(int from, int to)
+    {
+        var grid = _grid;
+        bool nested = false;
+        for (int i = from; i < to; i++)
         {
-            if (i + 4 < _count) Prefetch.Object(_agents[i + 4].Owner);
+            if (i + 4 < to) Prefetch.Object(_agents[i + 4].Owner);
+            ref var a = ref _agents[i];
+            var o = a.Owner;
+            nested |= o.Parent != null;
+            Vector3 p = o.Position;
+            a.X = p.X; a.Y = p.Y; a.Z = p.Z;
+            Quaternion q = o.Rotation;
+            if (q != a.Rotation) { a.Rotation = q; a.SetYaw(YawOf(q)); a.RotationYaw = a.Yaw; }
+            if (_anyDirty && a.Dirty) ResolveField(ref a);
+            if (grid != null && grid.IsBlockedAt(p.X, p.Z)) PushOut(grid, ref a);
+        }
+        if (nested) _nested = true;
+    }
+
+    private void WriteRun(int from, int to)
+    {
+        for (int i = from; i < to; i++)
+        {
+            if (i + 4 < to) Prefetch.Object(_agents[i + 4].Owner);
             ref var a = ref _agents[i];
             var o = a.Owner;
             o.Position = new Vector3(a.X, a.Y, a.Z);
