@@ -31,13 +31,29 @@ internal sealed class CrowdGrid
     /// are as they were finds what it found before.</summary>
     public long Version { get; private set; }
 
+    // The region each of the last changes touched (a member's bounds before and after), by version.
+    private const int Kept = 64;
+    private readonly JBoundingBox[] _changed = new JBoundingBox[Kept];
+
+    /// <summary>Whether a change since <paramref name="version"/> touched <paramref name="box"/>, so a query
+    /// there may find other members than it did then; true too when that is too long ago to tell.</summary>
+    public bool ChangedSince(long version, in JBoundingBox box)
+    {
+        if (version < 0 || Version - version > Kept) return true;
+        for (long v = version + 1; v <= Version; v++)
+            if (Overlaps(_changed[v % Kept], box)) return true;
+        return false;
+    }
+
+    private void Changed(in JBoundingBox region) => _changed[++Version % Kept] = region;
+
     public void Add(PhysicsBody b)
     {
         b.Grid = this;
         b.CellKey = KeyOf(b.Box);
         Link(b);
         Count++;
-        Version++;
+        Changed(b.Box);
         Widen(b.Box);
     }
 
@@ -45,7 +61,7 @@ internal sealed class CrowdGrid
     {
         Unlink(b);
         b.Grid = null;
-        Version++;
+        Changed(b.Box);
         if (--Count == 0)
         {
             _reach = 0f;
@@ -57,7 +73,7 @@ internal sealed class CrowdGrid
     public void Moved(PhysicsBody b)
     {
         if (Same(b.Box, b.PreviousBox)) return;
-        Version++;
+        Changed(new JBoundingBox(JVector.Min(b.Box.Min, b.PreviousBox.Min), JVector.Max(b.Box.Max, b.PreviousBox.Max)));
         Widen(b.Box);
         long key = KeyOf(b.Box);
         if (key == b.CellKey) return;

@@ -942,20 +942,25 @@ public sealed class PhysicsWorld
             var d = _dynamic[i];
             if (d.Colliders.Count == 0 || !MayMeetCrowd(d)) continue;
             // A body that found nothing near it last time and has not moved since (one asleep on the field)
-            // finds nothing again while the grids it looks in are as they were. One the engine did not move
+            // finds nothing again while no grid it looks in has changed there. One the engine did not move
             // in the last step keeps the box it had; the game's own changes to it drop the memo.
             long stamp = 0;
+            CrowdGrid? only = null;
+            int looked = 0;
             for (int g = 0; g < _grids.Count; g++)
             {
                 var grid = _grids[g];
-                if (d.Group == 0 || grid.Group != d.Group) stamp += grid.Version;
+                if (d.Group != 0 && grid.Group == d.Group) continue;
+                stamp += grid.Version;
+                only = grid;
+                looked++;
             }
-            if (stamp == d.NearQueryStamp && d.AwakeStep < StepCount) continue;
+            if (d.AwakeStep < StepCount && StillNothingNear(d, stamp, looked == 1 ? only : null, d.NearQueryBox)) continue;
             var box = EngineBox(d);
             float margin = NearMargin + 2f * StepTime * JitterConvert.ToNumerics(d.Body.Velocity).Length();
             box.Min -= new JVector(margin);
             box.Max += new JVector(margin);
-            if (stamp == d.NearQueryStamp && box == d.NearQueryBox) continue;
+            if (box == d.NearQueryBox && StillNothingNear(d, stamp, looked == 1 ? only : null, box)) continue;
             int found = 0;
             for (int g = 0; g < _grids.Count; g++)
             {
@@ -981,6 +986,17 @@ public sealed class PhysicsWorld
             var h = _gridInEngine[i];
             if (h.NearStep < StepCount - KeepInEngineSteps) TakeOutOfEngine(h);
         }
+    }
+
+    /// <summary>Whether the body's last look found nothing and would find nothing in <paramref name="box"/> now:
+    /// the grids it looks in are as they were, or the one it looks in has changed only elsewhere since.</summary>
+    private static bool StillNothingNear(PhysicsBody d, long stamp, CrowdGrid? only, in JBoundingBox box)
+    {
+        if (d.NearQueryStamp < 0) return false;
+        if (stamp == d.NearQueryStamp) return true;
+        if (only == null || only.ChangedSince(d.NearQueryStamp, box)) return false;
+        d.NearQueryStamp = stamp;
+        return true;
     }
 
     /// <summary>Whether some grid holds bodies that the dynamic body could touch: a thrown soldier meets no walker.</summary>
@@ -1134,7 +1150,14 @@ internal readonly struct ContactPair : IEquatable<ContactPair>
 
     public override bool Equals(object? obj) => obj is ContactPair p && Equals(p);
 
-    public override int GetHashCode() => HashCode.Combine(A.Seq, B.Seq, GenerationA, GenerationB);
+    // Looked up for every soldier in a trigger volume at every step: a multiply-and-fold mix, which spreads
+    // the creation numbers as well as a general hash does at a fraction of its cost.
+    public override int GetHashCode()
+    {
+        ulong h = (ulong)A.Seq * 0x9E3779B97F4A7C15UL ^ (ulong)B.Seq * 0xC2B2AE3D27D4EB4FUL
+            ^ ((ulong)(uint)GenerationA << 32 | (uint)GenerationB) * 0x165667B19E3779F9UL;
+        return (int)(h >> 32) ^ (int)h;
+    }
 
     /// <summary>Creation order of the first collider, then of the second.</summary>
     public static readonly Comparison<ContactPair> Order = static (x, y) =>

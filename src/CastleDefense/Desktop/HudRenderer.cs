@@ -14,6 +14,7 @@ internal sealed class HudRenderer : IDisposable
     private readonly FontCache _fonts;
     private readonly GameLog _log;
     private readonly HashSet<string> _unknownIcons = new();
+    private CoinSprite? _coin;
 
     public HudRenderer(GameLog log, string? contentFolder = null) : this(log, new FontCache(log, contentFolder)) { }
 
@@ -103,8 +104,10 @@ internal sealed class HudRenderer : IDisposable
                 else Raylib.DrawRectangleRoundedLinesEx(inner, round, CornerSegments(inner, round), thick, outline);
             }
         }
-        if (!string.IsNullOrEmpty(p.Icon) && p.IconColor.A > 0 && !Icons.Draw(p.Icon, p.Rect, RaylibConvert.ToRaylib(p.IconColor))
-            && _unknownIcons.Add(p.Icon))
+        if (string.IsNullOrEmpty(p.Icon) || p.IconColor.A == 0) return;
+        var iconColor = RaylibConvert.ToRaylib(p.IconColor);
+        if (p.Icon.Equals("coin", StringComparison.OrdinalIgnoreCase) && (_coin ??= new CoinSprite()).Draw(p.Rect, iconColor)) return;
+        if (!Icons.Draw(p.Icon, p.Rect, iconColor) && _unknownIcons.Add(p.Icon))
             _log.Debug($"the HUD has no icon named '{p.Icon}' (known: {string.Join(", ", Icons.Names)})");
     }
 
@@ -186,5 +189,9 @@ internal sealed class HudRenderer : IDisposable
     private static Rgba Lighten(Rgba c, float t) =>
         new((byte)(c.R + (255 - c.R) * t), (byte)(c.G + (255 - c.G) * t), (byte)(c.B + (255 - c.B) * t), c.A);
 
-    public void Dispose() => _fonts.Dispose();
+    public void Dispose()
+    {
+        _coin?.Dispose();
+        _fonts.Dispose();
+    }
 }

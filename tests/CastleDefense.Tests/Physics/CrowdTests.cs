@@ -45,6 +45,35 @@ public sealed class CrowdTests
     }
 
     [Fact]
+    public void AWalkerComingUpToABodyAsleepOnTheFieldJoinsTheEngineAndPushesIt()
+    {
+        using var s = new PhysicsScene();
+        s.Ground();
+        var walker = s.Soldier("walker", new Vector3(-6f, 0f, 0f));
+        // Another walker far off changes the crowd's grid at every step, as a wave does.
+        var far = s.Soldier("far", new Vector3(30f, 0f, 30f));
+        var crate = s.Box("crate", new Vector3(0f, 0.2f, 0f), new Vector3(0.4f));
+        var body = crate.Add<RigidBody>();
+        body.Mass = 2f;
+        s.Frames(120);
+        Assert.True(body.IsSleeping);
+        Assert.False(InEngineTree(s, walker));
+
+        bool joined = false;
+        for (int frame = 0; frame < 240; frame++)   // 8 m, past where the crate lay
+        {
+            walker.Position += new Vector3(2f / 60f, 0f, 0f);
+            far.Position += new Vector3(0f, 0f, -2f / 60f);
+            s.Frames(1);
+            if (walker.Position.X < -1.5f) Assert.False(InEngineTree(s, walker));
+            joined |= InEngineTree(s, walker);
+        }
+        Assert.True(joined);
+        Assert.False(InEngineTree(s, far));
+        Assert.True(crate.Position.X > 1f, $"the crate was not pushed: it is at {crate.Position}");
+    }
+
+    [Fact]
     public void OverlapsAndRaysFindEveryWalkerOfACrowdCrossingTheGrid()
     {
         using var s = new PhysicsScene();
