@@ -77,8 +77,8 @@ public sealed class LateWaveWindowBench : IBenchmark
         Console.WriteLine();
         Console.WriteLine("frame ms = wall time from one drawn frame to the next (the game step with the real frame time, the scene and the HUD drawn,");
         Console.WriteLine("the swap, and in the played run the wait for the 60 FPS cap; the staged runs and the floor have no cap, so neither waits");
-        Console.WriteLine("and a quick frame counts as quick; the benchmark's own counting and the autoplayer left out); step ms = the Game.Step inside it; collect ms = walking the scene and grouping the");
-        Console.WriteLine("renderers; 3D ms = the whole 3D pass on the CPU, collecting included (a software GL rasterises part of it there); HUD ms = the HUD");
+        Console.WriteLine("and a quick frame counts as quick; the benchmark's own counting and the autoplayer left out); step ms = the Game.Step inside it; collect ms = what walking the scene and grouping the");
+        Console.WriteLine("renderers kept the drawing thread waiting (the walk runs on workers while the land around the field is drawn); 3D ms = the whole 3D pass on the CPU, collecting included (a software GL rasterises part of it there); HUD ms = the HUD");
         Console.WriteLine("drawn and its batch flushed to the GL; draw calls, instances and triangles are the");
         Console.WriteLine("3D scene's (DesktopWindow.LastStats; the HUD goes through Raylib's own batch). Soldiers on the field = live + thrown.");
         if (staged.Floor is { } floor)

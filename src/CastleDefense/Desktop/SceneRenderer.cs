@@ -160,19 +160,18 @@ internal sealed unsafe class SceneRenderer : IDisposable
         long t1 = Stopwatch.GetTimestamp();
 
         // The land and props around the field stand still and need nothing of the walk: they go to the GL while
-        // the workers walk the scene. So far only they are queued; they lead the solid things' draw order.
+        // the workers walk the scene and queue what they found. They lead the solid things' draw order.
         int calls = 0, instances = 0; long triangles = 0;
-        int early = 0;
-        for (int i = 0; i < _frameBatches.Count; i++)
+        int early = _early.Count;
+        for (int i = 0; i < early; i++)
         {
-            var b = _frameBatches[i];
-            if (b.Group != DrawGroup.Scenery || b.Material.Color.A != 255) continue;
-            DrawBatch(b);
-            early++;
+            var (b, transforms, count) = _early[i];
+            DrawBatch(b, transforms, count);
             calls++;
-            instances += b.Count;
-            triangles += (long)b.Gpu.Triangles * b.Count;
+            instances += count;
+            triangles += (long)b.Gpu.Triangles * count;
         }
+        _early.Clear();
         long t2 = Stopwatch.GetTimestamp();
         EndCollect(walk);
         long t3 = Stopwatch.GetTimestamp();
@@ -283,7 +282,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     /// <summary>Starts the frame's gathering: the scenery is queued here, on the GL's thread, and the walk of the
     /// scene set going on workers when the scene is big (the returned task; null when it is walked here, at
-    /// <see cref="EndCollect"/>). Until then nothing may add a batch: the walk reads them.</summary>
+    /// <see cref="EndCollect"/>); unless it meets a mesh and material for the first time, the task also queues
+    /// what it found. Until then nothing may add a batch (the walk reads them) or touch the frame's queue: the
+    /// scenery drawn meanwhile is drawn from what <see cref="_early"/> took of it here.</summary>
     private Task? BeginCollect(Game game)
     {
         foreach (var b in _frameBatches) b.Count = 0;
@@ -300,6 +301,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 : part.Material.Color.A < 255 ? DrawGroup.SeeThroughScenery : DrawGroup.Scenery;
             Add(part.Mesh, part.Material, Matrix4x4.Identity, group);
         }
+        _early.Clear();
+        foreach (var b in _frameBatches)
+            if (b.Group == DrawGroup.Scenery && b.Material.Color.A == 255) _early.Add((b, b.Transforms, b.Count));
 
         // The scene is only read here (nothing steps meanwhile), so runs of roots can be walked at the same time;
         // their findings are then queued in the order of the roots, as one walk would have met them.
@@ -312,34 +316,63 @@ internal sealed unsafe class SceneRenderer : IDisposable
             _chunks[c].To = (int)((long)roots.Count * (c + 1) / chunks);
         }
         _chunkCount = chunks;
+        _merged = false;
         _walkChunk ??= WalkChunk;
-        _walkAll ??= () => Parallel.For(0, _chunkCount, _walkChunk);
-        return chunks == 1 ? null : Task.Run(_walkAll);
+        _walkAndQueue ??= () =>
+        {
+            WalkAll();
+            if (AnyMissed()) return;
+            QueueFound();
+            _merged = true;
+        };
+        return chunks == 1 ? null : Task.Run(_walkAndQueue);
     }
 
     private int _chunkCount;
-    private Action? _walkAll;
+    private bool _merged;
+    private Action? _walkAndQueue;
+    /// <summary>The scenery's solid batches as queued, drawn while the scene is walked.</summary>
+    private readonly List<(Batch Batch, Matrix4x4[] Transforms, int Count)> _early = new();
+
+    private void WalkAll()
+    {
+        if (_chunkCount == 1) WalkChunk(0);
+        else Parallel.For(0, _chunkCount, _walkChunk!);
+    }
+
+    private bool AnyMissed()
+    {
+        for (int c = 0; c < _chunkCount; c++) if (_chunks[c].Missed) return true;
+        return false;
+    }
 
     /// <summary>Waits for the walk <see cref="BeginCollect"/> started (or walks here), makes the batches it met
     /// for the first time, and queues what it found in the order of the roots.</summary>
     private void EndCollect(Task? walk)
     {
-        int chunks = _chunkCount;
-        for (int attempt = 0; ; attempt++)
+        if (walk != null) walk.GetAwaiter().GetResult();
+        else WalkAll();
+        if (!_merged)
         {
-            if (attempt > 0 || walk == null)
+            if (AnyMissed())
             {
-                if (chunks == 1) WalkChunk(0);
-                else Parallel.For(0, chunks, _walkChunk!);
+                // A mesh and material met for the first time: its batch (and the mesh's upload) is made here, on the
+                // GL's thread, and the walk done again.
+                _missing.Clear();
+                for (int c = 0; c < _chunkCount; c++) if (_chunks[c].Missed) FindMissing(_chunks[c]);
+                foreach (var (data, material) in _missing) Batched(data, material, DrawGroup.Scene);
+                WalkAll();
             }
-            else walk.GetAwaiter().GetResult();
-            // A mesh and material met for the first time: its batch (and the mesh's upload) is made here, on the
-            // GL's thread, and the walk done again.
-            _missing.Clear();
-            for (int c = 0; c < chunks; c++) if (_chunks[c].Missed) FindMissing(_chunks[c]);
-            if (_missing.Count == 0 || attempt > 0) break;
-            foreach (var (data, material) in _missing) Batched(data, material, DrawGroup.Scene);
+            QueueFound();
         }
+        _merged = false;
+        _roots = Array.Empty<SceneObject>();
+    }
+
+    /// <summary>Queues what the walk found, chunk by chunk in the order of the roots, and the contact shadows.</summary>
+    private void QueueFound()
+    {
+        int chunks = _chunkCount;
         for (int c = 0; c < chunks; c++)
         {
             var chunk = _chunks[c];
@@ -354,7 +387,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (_blobs != null)
             for (int c = 0; c < chunks; c++)
                 for (int i = 0; i < _chunks[c].ShadowCount; i++) AddBlob(_chunks[c].ShadowBoxes[i]);
-        _roots = Array.Empty<SceneObject>();
     }
 
     private void WalkChunk(int index)
@@ -540,21 +572,23 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     // ---------- drawing ----------
 
-    private void DrawBatch(Batch b)
+    private void DrawBatch(Batch b) => DrawBatch(b, b.Transforms, b.Count);
+
+    private void DrawBatch(Batch b, Matrix4x4[] transforms, int count)
     {
         if (b.Group == DrawGroup.Shadows)
         {
             _shadow.Maps[(int)MaterialMapIndex.Albedo].Color = RaylibConvert.ToRaylib(b.Material.Color);
-            Raylib.DrawMeshInstanced(b.Gpu.Mesh, _shadow, b.Transforms, b.Count);
+            Raylib.DrawMeshInstanced(b.Gpu.Mesh, _shadow, transforms, count);
             return;
         }
-        bool one = b.Count == 1;
+        bool one = count == 1;
         ref RMaterial m = ref one ? ref _single : ref _instanced;
         var slots = one ? _singleSlots : _instancedSlots;
         m.Maps[(int)MaterialMapIndex.Albedo].Color = RaylibConvert.ToRaylib(b.Material.Color);
         Raylib.SetShaderValue(m.Shader, slots.Emission, Math.Clamp(b.Material.Emission, 0f, 1f), ShaderUniformDataType.Float);
-        if (one) Raylib.DrawMesh(b.Gpu.Mesh, m, b.Transforms[0]);
-        else Raylib.DrawMeshInstanced(b.Gpu.Mesh, m, b.Transforms, b.Count);
+        if (one) Raylib.DrawMesh(b.Gpu.Mesh, m, transforms[0]);
+        else Raylib.DrawMeshInstanced(b.Gpu.Mesh, m, transforms, count);
     }
 
     /// <summary>The light as the shader takes it: unit direction, colour times intensity, ambient.</summary>
