@@ -29,7 +29,7 @@ done
 # symbols are stripped with objcopy. Without them the release stops here with the package to install, rather
 # than late in the build or with an executable of another kind than CI's.
 for rid in "${targets[@]}"; do
-  if [ "$rid" = linux-x64 ] && [ "$(uname -s)" = Linux ]; then
+  if [ "$rid" = linux-x64 ] && [ "$(uname -s)" = Linux ] && [ "$(uname -m)" = x86_64 ]; then
     { command -v clang || command -v gcc; } > /dev/null && { command -v objcopy || command -v llvm-objcopy; } > /dev/null \
       || { echo "release: linux-x64 is compiled to native code and needs a C toolchain to link it: install the package clang (apt-get install clang)" >&2; exit 1; }
   fi

@@ -31,21 +31,29 @@ internal sealed class CrowdGrid
     /// are as they were finds what it found before.</summary>
     public long Version { get; private set; }
 
-    // The region each of the last changes touched (a member's bounds before and after), by version.
+    // The region each of the last changes touched (a member's bounds before and after), by version, kept
+    // from the first time a look asks (a walking crowd's grid is never asked, and keeps nothing).
     private const int Kept = 64;
     private readonly JBoundingBox[] _changed = new JBoundingBox[Kept];
+    private long _keptFrom = long.MaxValue;   // the first version whose region is kept
 
     /// <summary>Whether a change since <paramref name="version"/> touched <paramref name="box"/>, so a query
     /// there may find other members than it did then; true too when that is too long ago to tell.</summary>
     public bool ChangedSince(long version, in JBoundingBox box)
     {
-        if (version < 0 || Version - version > Kept) return true;
+        if (_keptFrom == long.MaxValue) _keptFrom = Version + 1;
+        if (version < 0 || version + 1 < _keptFrom || Version - version > Kept) return true;
         for (long v = version + 1; v <= Version; v++)
             if (Overlaps(_changed[v % Kept], box)) return true;
         return false;
     }
 
-    private void Changed(in JBoundingBox region) => _changed[++Version % Kept] = region;
+    private void Changed(in JBoundingBox region, in JBoundingBox before)
+    {
+        Version++;
+        if (_keptFrom != long.MaxValue)
+            _changed[Version % Kept] = new JBoundingBox(JVector.Min(region.Min, before.Min), JVector.Max(region.Max, before.Max));
+    }
 
     public void Add(PhysicsBody b)
     {
@@ -53,7 +61,7 @@ internal sealed class CrowdGrid
         b.CellKey = KeyOf(b.Box);
         Link(b);
         Count++;
-        Changed(b.Box);
+        Changed(b.Box, b.Box);
         Widen(b.Box);
     }
 
@@ -61,7 +69,7 @@ internal sealed class CrowdGrid
     {
         Unlink(b);
         b.Grid = null;
-        Changed(b.Box);
+        Changed(b.Box, b.Box);
         if (--Count == 0)
         {
             _reach = 0f;
@@ -73,7 +81,7 @@ internal sealed class CrowdGrid
     public void Moved(PhysicsBody b)
     {
         if (Same(b.Box, b.PreviousBox)) return;
-        Changed(new JBoundingBox(JVector.Min(b.Box.Min, b.PreviousBox.Min), JVector.Max(b.Box.Max, b.PreviousBox.Max)));
+        Changed(b.Box, b.PreviousBox);
         Widen(b.Box);
         long key = KeyOf(b.Box);
         if (key == b.CellKey) return;

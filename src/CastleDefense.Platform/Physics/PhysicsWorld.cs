@@ -940,13 +940,14 @@ public sealed class PhysicsWorld
         for (int i = 0; i < _dynamic.Count; i++)
         {
             var d = _dynamic[i];
-            if (d.Colliders.Count == 0 || !MayMeetCrowd(d)) continue;
+            if (d.Colliders.Count == 0) continue;
             // A body that found nothing near it last time and has not moved since (one asleep on the field)
             // finds nothing again while no grid it looks in has changed there. One the engine did not move
             // in the last step keeps the box it had; the game's own changes to it drop the memo.
             long stamp = 0;
             CrowdGrid? only = null;
             int looked = 0;
+            bool mayMeet = false;   // some grid it looks in holds bodies: a thrown soldier meets no walker
             for (int g = 0; g < _grids.Count; g++)
             {
                 var grid = _grids[g];
@@ -954,7 +955,9 @@ public sealed class PhysicsWorld
                 stamp += grid.Version;
                 only = grid;
                 looked++;
+                mayMeet |= grid.Count > 0;
             }
+            if (!mayMeet) continue;
             if (d.AwakeStep < StepCount && StillNothingNear(d, stamp, looked == 1 ? only : null, d.NearQueryBox)) continue;
             var box = EngineBox(d);
             float margin = NearMargin + 2f * StepTime * JitterConvert.ToNumerics(d.Body.Velocity).Length();
@@ -997,17 +1000,6 @@ public sealed class PhysicsWorld
         if (only == null || only.ChangedSince(d.NearQueryStamp, box)) return false;
         d.NearQueryStamp = stamp;
         return true;
-    }
-
-    /// <summary>Whether some grid holds bodies that the dynamic body could touch: a thrown soldier meets no walker.</summary>
-    private bool MayMeetCrowd(PhysicsBody d)
-    {
-        for (int g = 0; g < _grids.Count; g++)
-        {
-            var grid = _grids[g];
-            if (grid.Count > 0 && (d.Group == 0 || grid.Group != d.Group)) return true;
-        }
-        return false;
     }
 
     /// <summary>Moves every body out of the engine as the engine moves a kinematic body: the way to its object
