@@ -67,9 +67,11 @@ internal sealed class ParallelRange
     }
 
     /// <summary>
-    /// The helper threads, one fewer than the processor has cores, shared by every loop of the process (games
-    /// run side by side in tests). They hold no game state: only a short queue of loops that asked for help,
-    /// and they wait on a semaphore between them. Started by the first loop that asks.
+    /// The helper threads, at most four (one fewer than the processor has cores), shared by every loop of the
+    /// process (games run side by side in tests). They hold no game state: only a short queue of loops that asked
+    /// for help, and they wait on a semaphore between them. Started by the first loop that asks. Four: a pass
+    /// over a thousand agents takes a few tenths of a millisecond, and waking more sleeping threads for it cost
+    /// more than they saved (in the window, where the software GL's own threads take the other cores).
     /// </summary>
     private static class Helpers
     {
@@ -79,7 +81,7 @@ internal sealed class ParallelRange
         private static SemaphoreSlim? _signal;
         private static volatile bool _started;
 
-        public static int Count { get; } = Math.Clamp(Environment.ProcessorCount - 1, 0, 31);
+        public static int Count { get; } = Math.Clamp(Environment.ProcessorCount - 1, 0, 4);
 
         /// <summary>Asks up to <paramref name="helpers"/> helpers to join <paramref name="loop"/>; with the queue full, fewer come.</summary>
         public static void Call(ParallelRange loop, int helpers)
