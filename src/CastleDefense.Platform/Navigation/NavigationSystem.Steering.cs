@@ -74,10 +74,10 @@ public sealed partial class NavigationSystem
         _steerGrid = grid;
         _steerDt = dt;
         _steerHash = hash;
-        if (_count >= ParallelSteeringFrom && ParallelSteering && Environment.ProcessorCount > 1)
+        if (Shared())
         {
             _parallelSteer ??= new ParallelRange(SteerRun);
-            _parallelSteer.Run(_count, SteeringRun, Math.Min(Environment.ProcessorCount - 1, (_count + SteeringRun - 1) / SteeringRun - 1));
+            _parallelSteer.Run(_count, SteeringRun, Helpers(SteeringRun));
         }
         else SteerRun(0, _count);
         _steerGrid = null;

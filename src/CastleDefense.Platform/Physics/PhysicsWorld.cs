@@ -842,19 +842,18 @@ public sealed class PhysicsWorld
         // told apart by their own (sealed) type first, which costs a compare instead of a walk up the
         // type tree.
         if (a is ColliderShape ca && b is ColliderShape cb)
-        {
-            if (ca.IsTrigger || cb.IsTrigger) return false;
-            var ra = ca.RigidBody;
-            var rb = cb.RigidBody;
-            if (ra == rb) return false;
-            if (ra.Tag is PhysicsBody { Group: not 0 and var ha } && rb.Tag is PhysicsBody { Group: var hb } && ha == hb) return false;
-            return ra.MotionType == MotionType.Dynamic || rb.MotionType == MotionType.Dynamic;
-        }
+            return !ca.IsTrigger && !cb.IsTrigger && BodiesMeet(ca.RigidBody, cb.RigidBody);
         if (a is not RigidBodyShape sa || b is not RigidBodyShape sb) return true;
-        var ba = sa.RigidBody;
-        var bb = sb.RigidBody;
-        if (ba == bb) return false;   // the shapes of one body never meet
         if (sa is ColliderShape { IsTrigger: true } || sb is ColliderShape { IsTrigger: true }) return false;
+        return BodiesMeet(sa.RigidBody, sb.RigidBody);
+    }
+
+    /// <summary>Whether solid shapes of these two bodies may touch: not of one body (its shapes never meet),
+    /// not of one collision group, and one of them dynamic.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    private static bool BodiesMeet(Jitter2.Dynamics.RigidBody ba, Jitter2.Dynamics.RigidBody bb)
+    {
+        if (ba == bb) return false;
         if (ba.Tag is PhysicsBody { Group: not 0 and var ga } && bb.Tag is PhysicsBody { Group: var gb } && ga == gb) return false;
         return ba.MotionType == MotionType.Dynamic || bb.MotionType == MotionType.Dynamic;
     }
