@@ -62,7 +62,7 @@ internal sealed class HudRenderer : IDisposable
                 {
                     case UiButton b: DrawButton(b, scale); break;
                     case UiPanel p: DrawPanel(p, p.Color, scale); break;
-                    case UiLabel l: DrawLabel(l, l.DrawScale); break;
+                    case UiLabel l: DrawLabel(l); break;
                     case UiSlider s: DrawSlider(s); break;
                 }
             }
@@ -111,10 +111,10 @@ internal sealed class HudRenderer : IDisposable
             _log.Debug($"the HUD has no icon named '{p.Icon}' (known: {string.Join(", ", Icons.Names)})");
     }
 
-    private void DrawLabel(UiLabel l, float scale)
+    private void DrawLabel(UiLabel l)
     {
         if (!Drawn(l)) return;
-        int px = Math.Max(1, (int)MathF.Round(l.FontSize * scale));
+        int px = PixelSize(l);   // the size FontsFor made ready
         Font font = _fonts.Get(px);
         // The shapes after this text are drawn from its font's texture, so Raylib's batch need not switch textures
         // (a draw call each time) between a coin and its "+10".
