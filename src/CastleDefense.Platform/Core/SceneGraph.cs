@@ -10,7 +10,11 @@ namespace CastleDefense.Platform;
 /// </summary>
 public sealed class SceneGraph
 {
-    private static readonly ConcurrentDictionary<(Type, string), bool> Overrides = new();
+    /// <summary>Which per-frame hooks each component type overrides, found once per type.</summary>
+    private static readonly ConcurrentDictionary<Type, FrameHooks> Overrides = new();
+
+    [Flags]
+    private enum FrameHooks : byte { None = 0, Frame = 1, AfterUpdates = 2 }
 
     private readonly Game _game;
     internal readonly List<SceneObject> _roots = new();
@@ -69,6 +73,7 @@ public sealed class SceneGraph
 
     private void Register(SceneObject o)
     {
+        if (o._widgetsInTree != 0) _game.Ui.Changed();
         o.IsLive = true;
         _liveObjects++;
         if (o.Parent == null) _roots.Add(o);
@@ -79,19 +84,23 @@ public sealed class SceneGraph
 
     private void Track(Component c)
     {
-        var t = c.GetType();
-        if (Overridden(t, nameof(Component.OnFrame))) _frameHooks.Add(c);
-        if (Overridden(t, nameof(Component.OnAfterUpdates))) _afterHooks.Add(c);
+        var hooks = HooksOf(c.GetType());
+        if ((hooks & FrameHooks.Frame) != 0) _frameHooks.Add(c);
+        if ((hooks & FrameHooks.AfterUpdates) != 0) _afterHooks.Add(c);
         _createdScratch.Add(c);
     }
 
-    private static bool Overridden([DynamicallyAccessedMembers(Operations.Members)] Type t, string hook)
+    private static FrameHooks HooksOf([DynamicallyAccessedMembers(Operations.Members)] Type t)
     {
-        if (Overrides.TryGetValue((t, hook), out bool overridden)) return overridden;
-        overridden = t.GetMethod(hook, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public)!.DeclaringType != typeof(Component);
-        Overrides.TryAdd((t, hook), overridden);
-        return overridden;
+        if (Overrides.TryGetValue(t, out var hooks)) return hooks;
+        hooks = (Overridden(t, nameof(Component.OnFrame)) ? FrameHooks.Frame : FrameHooks.None)
+              | (Overridden(t, nameof(Component.OnAfterUpdates)) ? FrameHooks.AfterUpdates : FrameHooks.None);
+        Overrides.TryAdd(t, hooks);
+        return hooks;
     }
+
+    private static bool Overridden([DynamicallyAccessedMembers(Operations.Members)] Type t, string hook) =>
+        t.GetMethod(hook, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public)!.DeclaringType != typeof(Component);
 
     internal void ComponentAdded(Component c)
     {
@@ -124,6 +133,7 @@ public sealed class SceneGraph
         if (!o.ActiveInHierarchy || c._removed) c._activationEpoch++;
         if (effective == c._effective) return;
         c._effective = effective;
+        if (c is UiElement) _game.Ui.Changed();
         if (effective)
         {
             if (!c._started && !c._startQueued) { c._startQueued = true; _startQueue.Enqueue(c); }
@@ -290,7 +300,7 @@ public sealed class SceneGraph
         if (o.IsRemoved) return;
         if (o.IsLive)
         {
-            if (o.Parent == null) _roots.Remove(o);
+            if (o.Parent == null) RemoveRoot(o, fromEnd: false);
             else if (!o.Parent.IsRemoved)
             {
                 o.Parent.CountWidgets(-o._widgetsInTree);
@@ -324,6 +334,7 @@ public sealed class SceneGraph
             c.OnRemoved();
         }
         if (_byTag.TryGetValue(o.Tag, out var list)) Unindex(list, o);
+        if (o._widgetsInTree != 0) _game.Ui.Changed();
         if (o.IsLive) _liveObjects--;
         o.IsLive = false;
         o.IsRemoved = true;
@@ -333,8 +344,22 @@ public sealed class SceneGraph
 
     internal void RootChanged(SceneObject o, bool wasRoot)
     {
-        if (wasRoot && o.Parent != null) _roots.Remove(o);
+        if (wasRoot && o.Parent != null) RemoveRoot(o, fromEnd: true);
         else if (!wasRoot && o.Parent == null) _roots.Add(o);
+    }
+
+    /// <summary>Takes a root out of the list, keeping the others' order. Found by reference, looking first
+    /// where it most likely is: a root that moves under a parent was mostly made this frame (a coin icon put
+    /// under the HUD), at the end of a late wave's list of hundreds; a root removed is mostly an old one.</summary>
+    private void RemoveRoot(SceneObject o, bool fromEnd)
+    {
+        var roots = _roots;
+        int n = roots.Count;
+        for (int k = 0; k < n; k++)
+        {
+            int i = fromEnd ? n - 1 - k : k;
+            if (ReferenceEquals(roots[i], o)) { roots.RemoveAt(i); return; }
+        }
     }
 
     /// <summary>Removes every object that is not marked to survive scene loads, at once.</summary>
