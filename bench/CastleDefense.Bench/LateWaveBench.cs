@@ -23,6 +23,7 @@ namespace CastleDefense.Bench;
 /// </para>
 /// Options: --levels 7,9,10  --number 11  --frames 7200  --agents 1150  --thrown 100  --seed-search 400
 ///          --warm-up 8 (seconds of untimed levels after the cold start)  --show-allocations  --alloc-types
+///          --pollute MB (a buffer of that size written through between frames, as a window's drawing leaves the caches)
 /// </summary>
 public sealed class LateWaveBench : IBenchmark
 {
@@ -38,7 +39,8 @@ public sealed class LateWaveBench : IBenchmark
     private const float InnerRadius = 16f;       // the staged wave stands outside the ring of stands
 
     internal sealed record Options(int[] Levels, int Number, int Frames, int Agents, int Thrown, int SeedSearch,
-        bool ShowAllocations, bool AllocationTypes, int WindowFrames, int SyntheticFrames, double WarmUpSeconds, int FloorFrames = 300, string? Screenshot = null);
+        bool ShowAllocations, bool AllocationTypes, int WindowFrames, int SyntheticFrames, double WarmUpSeconds, int FloorFrames = 300, string? Screenshot = null,
+        int PolluteMegabytes = 0);
 
     internal static Options? Parse(string[] args, int windowFrames)
     {
@@ -62,6 +64,7 @@ public sealed class LateWaveBench : IBenchmark
                 case "--floor-frames": o = o with { FloorFrames = Math.Max(0, int.Parse(v)) }; break;
                 case "--window-frames": o = o with { WindowFrames = Math.Max(1, int.Parse(v)) }; break;
                 case "--synthetic-frames": o = o with { SyntheticFrames = Math.Max(1, int.Parse(v)) }; break;
+                case "--pollute": o = o with { PolluteMegabytes = Math.Max(0, int.Parse(v)) }; break;
                 case "--warm-up": o = o with { WarmUpSeconds = Math.Max(0, double.Parse(v, System.Globalization.CultureInfo.InvariantCulture)) }; break;
                 default: Console.Error.WriteLine($"unknown option {a}"); return null;
             }
@@ -224,11 +227,15 @@ public sealed class LateWaveBench : IBenchmark
         GC.Collect();
         types?.Start();
 
+        // A window's frame draws between two steps and leaves little of the step's data in the caches; this
+        // buffer, written through between the frames, does the same to a headless run.
+        var pollution = o.PolluteMegabytes > 0 ? new byte[o.PolluteMegabytes << 20] : null;
         int g0 = GC.CollectionCount(0), g1 = GC.CollectionCount(1), g2 = GC.CollectionCount(2);
         long wallTicks = 0;
         int objects = game.Scene.LiveObjectCount, thrownBefore = 0;
         for (int f = 0; f < plan.Frames; f++)
         {
+            if (pollution != null) Pollute(pollution);
             long t0 = Stopwatch.GetTimestamp();
             long b0 = GC.GetAllocatedBytesForCurrentThread();
             // The staged wave is thrown by its own blasts; the autoplayer only closes the shop there.
@@ -267,6 +274,11 @@ public sealed class LateWaveBench : IBenchmark
         rec.SpawnPoints = EnemySpawner.instance?.spawnPoint.Length ?? 0;
         rec.MaxLive = rec.Live.Take(rec.Count).DefaultIfEmpty().Max();
         return rec;
+    }
+
+    private static void Pollute(byte[] buffer)
+    {
+        for (int i = 0; i < buffer.Length; i += 64) buffer[i]++;
     }
 
     /// <summary>Soldiers still walking or striking, and soldiers thrown (a dynamic body not yet removed).</summary>

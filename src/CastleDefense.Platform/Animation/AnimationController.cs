@@ -46,6 +46,12 @@ public sealed class AnimationController : Component
     internal int _slot = -1;
     internal AnimationSystem? _system;   // set while registered: the pose reaches it without a visit to the object
 
+    // The state's clip has ended and holds its last pose, and every object that pose moves still has it as
+    // written here (each one points back at this controller, and a write of its transform by anyone ends
+    // the hold). While nothing else changes either (no trigger waits), an advance would write the same
+    // values again, so it is skipped. A thrown soldier's fall, held until its body is removed, costs nothing.
+    internal bool _holding;
+
     /// <summary>The graph this controller runs. Assigning one starts its default state (the pose
     /// follows at the next advance); triggers already set are kept.</summary>
     public AnimationGraph? Graph
@@ -55,6 +61,7 @@ public sealed class AnimationController : Component
         {
             if (ReferenceEquals(_graph, value)) return;
             _graph = value;
+            _holding = false;
             _bound = value == null ? Array.Empty<SceneObject?>() : new SceneObject?[value.TrackTotal];
             _boundState = value == null ? Array.Empty<bool>() : new bool[value.States.Count];
             _boundFor = -1;
@@ -143,6 +150,7 @@ public sealed class AnimationController : Component
     /// <summary>Looks the animated children up again by name (after the object's children changed).</summary>
     public void Rebind()
     {
+        _holding = false;
         Array.Clear(_boundState);
         Array.Clear(_bound);
         _boundFor = -1;
@@ -161,7 +169,7 @@ public sealed class AnimationController : Component
     internal void Advance(float deltaTime)
     {
         var graph = _graph;
-        if (graph == null) return;
+        if (graph == null || (_holding && _triggerCount == 0)) return;
         float remaining = deltaTime * _speed;
         TakeTriggerTransition(graph);
         for (int entered = 0; ;)
@@ -203,6 +211,7 @@ public sealed class AnimationController : Component
     private void Enter(int state, float fadeSeconds)
     {
         _version++;
+        _holding = false;
         if (fadeSeconds > 0f && _state >= 0)
         {
             CaptureFadeStart(state);
@@ -279,14 +288,17 @@ public sealed class AnimationController : Component
 
     // ---------- pose ----------
 
-    internal void PrefetchBindings() => Prefetch.Object(_bound);
+    internal void PrefetchBindings()
+    {
+        if (!_holding) Prefetch.Object(_bound);
+    }
 
     /// <summary>Starts loading the objects the state last played moves (the part of them a pose writes).</summary>
     internal void PrefetchTargets()
     {
         var graph = _graph;
         int state = _boundFor;
-        if (graph == null || state < 0) return;
+        if (graph == null || state < 0 || _holding) return;
         int from = graph.TrackOffset(state), count = graph.State(state).Clip.TrackArray.Length;
         var bound = _bound;
         for (int i = from; i < from + count && i < bound.Length; i++) Prefetch.Object(bound[i]);
@@ -341,7 +353,9 @@ public sealed class AnimationController : Component
 
     private void ApplyPose(AnimationGraph graph)
     {
-        var tracks = graph.State(_state).Clip.TrackArray;
+        var state = graph.State(_state);
+        var clip = state.Clip;
+        var tracks = clip.TrackArray;
         if (tracks.Length == 0) { _fadeSeconds = 0f; return; }
         var targets = Bind(graph, _state);
         var system = _system ?? Game.Animation;
@@ -351,6 +365,7 @@ public sealed class AnimationController : Component
             w = _fadeElapsed / _fadeSeconds;
             if (w >= 1f) { w = 1f; _fadeSeconds = 0f; }
         }
+        bool hold = w >= 1f && IsHeldEnd(graph, clip);
         for (int i = 0; i < tracks.Length; i++)
         {
             var o = targets[i];
@@ -377,7 +392,19 @@ public sealed class AnimationController : Component
                     break;
                 }
             }
+            // After the write, which ended any hold on the object (another controller's, or this one's for an earlier track).
+            if (hold) o._poseHolder = this;
         }
+        _holding = hold;
+    }
+
+    /// <summary>Whether the state has played its clip to the end and stays there: nothing but a trigger or a
+    /// call moves it on, so every later advance (with no trigger set) poses the clip's last moment again.</summary>
+    private bool IsHeldEnd(AnimationGraph graph, AnimationClip clip)
+    {
+        if (clip.Loop || _time < clip.Duration || graph.OnEnd(_state) != null) return false;
+        var events = clip.EventArray;
+        return _nextEvent >= events.Length || events[_nextEvent].Time > clip.Duration;
     }
 
     public override string ToString() => $"{base.ToString()} [{CurrentState?.Name ?? "no graph"} {_time:0.###} s]";

@@ -117,7 +117,7 @@ public sealed class Game : IDisposable
 
         Clock.Advance(realSeconds);
         Input.BeginFrame();
-        Ui.LayoutAll();
+        Ui.LayoutIfChanged();
         Ui.ProcessTouches();
 
         SceneManager.ApplyPendingLoad();

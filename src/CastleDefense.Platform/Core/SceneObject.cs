@@ -19,6 +19,11 @@ public sealed class SceneObject
     internal bool _activeInHierarchy = true;
     internal bool _survivesSceneLoad;
     internal int _widgetsInTree;    // UI widgets on this object and its descendants; the layout skips trees without any
+    // The animation controller whose finished clip holds its last pose on this object. Any write of the
+    // transform ends the hold, and the controller writes its pose again at its next advance.
+    internal AnimationController? _poseHolder;
+    internal bool _inRoots, _isWidgetRoot;   // in the scene's roots; and among those whose trees hold widgets
+    internal long _rootNumber;               // rises with every root that joins the scene's roots: their order
 
     public const string Untagged = "Untagged";
 
@@ -67,6 +72,7 @@ public sealed class SceneObject
     public void SetActive(bool active)
     {
         if (ActiveSelf == active) return;
+        if (_widgetsInTree != 0) Game.Ui.Changed();
         ActiveSelf = active;
         RefreshActive();
     }
@@ -117,6 +123,7 @@ public sealed class SceneObject
             if (p == this) throw new InvalidOperationException($"'{Name}' cannot be parented under its own child '{parent!.Name}'.");
         Vector3 pos = Position; Quaternion rot = Rotation;
         bool wasRoot = _parent == null;
+        if (_widgetsInTree != 0) Game.Ui.Changed();
         _parent?.CountWidgets(-_widgetsInTree);
         _parent?._children.Remove(this);
         _parent = parent;
@@ -137,9 +144,44 @@ public sealed class SceneObject
 
     // ---------- transform ----------
 
-    public Vector3 LocalPosition { get => _localPosition; set => _localPosition = value; }
-    public Quaternion LocalRotation { get => _localRotation; set => _localRotation = Quaternion.Normalize(value); }
-    public Vector3 LocalScale { get => _localScale; set => _localScale = value; }
+    public Vector3 LocalPosition
+    {
+        get => _localPosition;
+        set
+        {
+            _localPosition = value;
+            if (_poseHolder != null) EndPoseHold();
+            if (_widgetsInTree != 0) Game.Ui.Changed();
+        }
+    }
+
+    public Quaternion LocalRotation
+    {
+        get => _localRotation;
+        set
+        {
+            _localRotation = Quaternion.Normalize(value);
+            if (_poseHolder != null) EndPoseHold();
+            if (_widgetsInTree != 0) Game.Ui.Changed();
+        }
+    }
+
+    public Vector3 LocalScale
+    {
+        get => _localScale;
+        set
+        {
+            _localScale = value;
+            if (_poseHolder != null) EndPoseHold();
+            if (_widgetsInTree != 0) Game.Ui.Changed();
+        }
+    }
+
+    private void EndPoseHold()
+    {
+        _poseHolder!._holding = false;
+        _poseHolder = null;
+    }
 
     public Matrix4x4 LocalMatrix =>
         Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(_localPosition);
@@ -152,9 +194,9 @@ public sealed class SceneObject
         get => _parent == null ? _localPosition : Vector3.Transform(_localPosition, _parent.WorldMatrix);
         set
         {
-            if (_parent == null) { _localPosition = value; return; }
+            if (_parent == null) { LocalPosition = value; return; }
             Matrix4x4.Invert(_parent.WorldMatrix, out var inv);
-            _localPosition = Vector3.Transform(value, inv);
+            LocalPosition = Vector3.Transform(value, inv);
         }
     }
 
@@ -191,7 +233,15 @@ public sealed class SceneObject
     internal void CountWidgets(int delta)
     {
         if (delta == 0) return;
-        for (var o = this; o != null; o = o._parent) o._widgetsInTree += delta;
+        Game.Ui.Changed();
+        var o = this;
+        while (true)
+        {
+            o._widgetsInTree += delta;
+            if (o._parent == null) break;
+            o = o._parent;
+        }
+        if (o._inRoots) Game.Scene.WidgetRootChanged(o);
     }
 
     /// <summary>The first component of type <typeparamref name="T"/> (or derived), enabled or not; null when absent.</summary>

@@ -155,6 +155,11 @@ internal sealed class ColliderShape : TransformedShape
     /// <summary>Seen by the solver only, never by queries or trigger volumes.</summary>
     public readonly bool SolidOnly;
 
+    // The body's collision group and whether it is dynamic, kept here for the pair filter (see
+    // PhysicsWorld.KeepsPair) and set wherever the body's own change.
+    public int Group;
+    public bool Dynamic;
+
     public ColliderShape(Collider collider, RigidBodyShape shape, Vector3 offset)
         : base(shape, JitterConvert.ToJitter(offset))
     {

@@ -26,7 +26,25 @@ internal sealed class PhysicsBody
     }
     private BodyMode _mode = BodyMode.Static;
     public int Index;   // position in the world's body list
-    public int Group;   // the rigid body's collision group, read by the pair filter
+
+    /// <summary>The rigid body's collision group, which its shapes carry for the pair filter.</summary>
+    public int Group
+    {
+        get => _group;
+        set
+        {
+            _group = value;
+            foreach (var c in Colliders) c.Shape!.Group = value;
+        }
+    }
+    private int _group;
+
+    /// <summary>Tells the shapes the engine body's new motion type, right after it was set.</summary>
+    public void MotionChanged()
+    {
+        bool dynamic = Body.MotionType == MotionType.Dynamic;
+        foreach (var c in Colliders) c.Shape!.Dynamic = dynamic;
+    }
 
     // The engine pose at the last trigger pass, whether a shape was attached or rebuilt since, and whether
     // the body did either since the pass before: overlaps of two bodies that did neither are what they

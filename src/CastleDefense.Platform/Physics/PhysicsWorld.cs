@@ -194,6 +194,7 @@ public sealed class PhysicsWorld
         RefreshLists();
         for (int i = 0; i < _dynamic.Count; i++)
         {
+            if (i + 8 < _dynamic.Count) Prefetch.Object(_dynamic[i + 8]);
             var h = _dynamic[i];
             // Asleep at this step and the one before: its last step already made both poses the one it rests at.
             if (h.AwakeStep < StepCount - 1) continue;
@@ -213,7 +214,11 @@ public sealed class PhysicsWorld
     {
         var awake = _world.RigidBodies.Active;
         for (int i = 0; i < awake.Length; i++)
+        {
+            if (i + 4 < awake.Length) Prefetch.Object(awake[i + 4]);
+            if (i + 2 < awake.Length) Prefetch.Object(awake[i + 2].Tag);
             if (awake[i].Tag is PhysicsBody h) h.AwakeStep = StepCount;
+        }
     }
 
     /// <summary>Brings the engine up to the objects: static colliders jump to their object, kinematic bodies
@@ -224,6 +229,8 @@ public sealed class PhysicsWorld
         RefreshLists();
         for (int i = 0; i < _inEngine.Count; i++)
         {
+            if (i + 4 < _inEngine.Count) Prefetch.Object(_inEngine[i + 4], 256);
+            if (i + 2 < _inEngine.Count) Prefetch.Object(_inEngine[i + 2].Owner);
             var h = _inEngine[i];
             Vector3 p = h.Owner.Position;
             Quaternion q = h.Owner.Rotation;
@@ -296,6 +303,7 @@ public sealed class PhysicsWorld
         RefreshLists();
         for (int i = 0; i < _dynamic.Count; i++)
         {
+            if (i + 8 < _dynamic.Count) Prefetch.Object(_dynamic[i + 8]);
             var h = _dynamic[i];
             if (h.AwakeStep < since) continue;
             Vector3 p;
@@ -596,7 +604,7 @@ public sealed class PhysicsWorld
     {
         if (c.Host != null) return;
         var host = GetOrCreateBody(c.Owner);
-        var shape = BuildShape(c);
+        var shape = BuildShape(c, host);
         if (host.OutOfEngine && shape.IsTrigger) BringIntoEngine(host);
         if (!host.OutOfEngine) host.Body.AddShape(shape, MassInertiaUpdateMode.Preserve);
         c.Shape = shape;
@@ -642,7 +650,7 @@ public sealed class PhysicsWorld
         if (!host.OutOfEngine) host.Body.RemoveShape(old, MassInertiaUpdateMode.Preserve);
         if (old.IsTrigger) _triggers.Remove(c);
         old.Forget();
-        var shape = BuildShape(c);
+        var shape = BuildShape(c, host);
         if (!host.OutOfEngine) host.Body.AddShape(shape, MassInertiaUpdateMode.Preserve);
         c.Shape = shape;
         if (shape.IsTrigger) _triggers.Add(c);
@@ -654,10 +662,14 @@ public sealed class PhysicsWorld
         Enlist(host);
     }
 
-    private static ColliderShape BuildShape(Collider c)
+    private static ColliderShape BuildShape(Collider c, PhysicsBody host)
     {
         Vector3 scale = c.Owner.LossyScale;
-        return new ColliderShape(c, c.CreateShape(Vector3.Abs(scale)), c.Center * scale);
+        return new ColliderShape(c, c.CreateShape(Vector3.Abs(scale)), c.Center * scale)
+        {
+            Group = host.Group,
+            Dynamic = host.Body.MotionType == MotionType.Dynamic,
+        };
     }
 
     internal void AttachBody(RigidBody rb)
@@ -724,11 +736,13 @@ public sealed class PhysicsWorld
         {
             case BodyMode.Static:
                 body.MotionType = MotionType.Static;
+                host.MotionChanged();
                 MoveBody(host, p, q);
                 break;
             case BodyMode.Kinematic:
                 // Stops where it is; the next steps drive it to its object.
                 body.MotionType = MotionType.Kinematic;
+                host.MotionChanged();
                 body.Velocity = JVector.Zero;
                 body.AngularVelocity = JVector.Zero;
                 break;
@@ -736,6 +750,7 @@ public sealed class PhysicsWorld
                 // Starts from where the object is now, which the game may have moved since the last step.
                 MoveBody(host, p, q);
                 body.MotionType = MotionType.Dynamic;
+                host.MotionChanged();
                 body.Velocity = JitterConvert.ToJitter(rb!.LaunchVelocity ?? Vector3.Zero);
                 body.AngularVelocity = JVector.Zero;
                 rb.LaunchVelocity = null;
@@ -840,9 +855,12 @@ public sealed class PhysicsWorld
     {
         // The engine asks again for every kept pair at every step, so the shapes this world makes are
         // told apart by their own (sealed) type first, which costs a compare instead of a walk up the
-        // type tree.
+        // type tree. Each of them carries its body's group and motion, so the answer reads the two shapes
+        // and nothing else: in a window's frame, whose drawing leaves little of the step's data in the
+        // caches, every other object read here is a wait for memory.
         if (a is ColliderShape ca && b is ColliderShape cb)
-            return !ca.IsTrigger && !cb.IsTrigger && BodiesMeet(ca.RigidBody, cb.RigidBody);
+            return !ca.IsTrigger && !cb.IsTrigger && ca.RigidBody != cb.RigidBody
+                && (ca.Group == 0 || ca.Group != cb.Group) && (ca.Dynamic || cb.Dynamic);
         if (a is not RigidBodyShape sa || b is not RigidBodyShape sb) return true;
         if (sa is ColliderShape { IsTrigger: true } || sb is ColliderShape { IsTrigger: true }) return false;
         return BodiesMeet(sa.RigidBody, sb.RigidBody);
@@ -938,11 +956,12 @@ public sealed class PhysicsWorld
         RefreshLists();
         for (int i = 0; i < _dynamic.Count; i++)
         {
+            if (i + 4 < _dynamic.Count) Prefetch.Object(_dynamic[i + 4], 192);
             var d = _dynamic[i];
-            if (d.Colliders.Count == 0) continue;
             // A body that found nothing near it last time and has not moved since (one asleep on the field)
             // finds nothing again while no grid it looks in has changed there. One the engine did not move
-            // in the last step keeps the box it had; the game's own changes to it drop the memo.
+            // in the last step keeps the box it had; the game's own changes to it drop the memo. Only a body
+            // with colliders has a memo, so one that keeps it is let go before its collider list is read.
             long stamp = 0;
             CrowdGrid? only = null;
             int looked = 0;
@@ -958,6 +977,7 @@ public sealed class PhysicsWorld
             }
             if (!mayMeet) continue;
             if (d.AwakeStep < StepCount && StillNothingNear(d, stamp, looked == 1 ? only : null, d.NearQueryBox)) continue;
+            if (d.Colliders.Count == 0) continue;
             var box = EngineBox(d);
             float margin = NearMargin + 2f * StepTime * JitterConvert.ToNumerics(d.Body.Velocity).Length();
             box.Min -= new JVector(margin);

@@ -20,10 +20,15 @@ public enum TextAlign { Left, Center, Right }
 /// </summary>
 public abstract class UiElement : Component
 {
-    public Vector2 Anchor { get; set; } = new(0.5f, 0.5f);
-    public Vector2 RefPosition { get; set; }
-    public Vector2 RefSize { get; set; } = new(100, 40);
-    public bool FollowsLayout { get; set; } = true;
+    private Vector2 _anchor = new(0.5f, 0.5f), _refPosition, _refSize = new(100, 40);
+    private bool _followsLayout = true;
+
+    public Vector2 Anchor { get => _anchor; set { _anchor = value; Moved(); } }
+    public Vector2 RefPosition { get => _refPosition; set { _refPosition = value; Moved(); } }
+    public Vector2 RefSize { get => _refSize; set { _refSize = value; Moved(); } }
+    public bool FollowsLayout { get => _followsLayout; set { _followsLayout = value; Moved(); } }
+
+    private void Moved() => Owner?.Game.Ui.Changed();
 
     /// <summary>Whether the pointer over this widget counts as over the UI.</summary>
     public virtual bool BlocksPointer => true;

@@ -13,11 +13,36 @@ public sealed class UiSystem
     private readonly Game _game;
     private readonly Dictionary<int, UiElement> _pressedBy = new();
     private readonly List<UiElement> _order = new();
+    private Vector2 _screenSize = ReferenceSize;
+    // Counts the changes of what a layout reads: the screen size and, in trees that hold widgets, the objects'
+    // transforms, active flags, parents and children, and the widgets' enabled flags and placement. A frame
+    // starts with a layout only when one of them changed since the last (mostly the host's window size or a
+    // test's hand between frames); otherwise that layout would give what the last one left, to the bit.
+    private int _changes;
+    private int _laidOut = -1;
 
     internal UiSystem(Game game) { _game = game; }
 
     /// <summary>Screen size in pixels; the host sets it from the window, headless runs keep 1280×720.</summary>
-    public Vector2 ScreenSize { get; set; } = ReferenceSize;
+    public Vector2 ScreenSize
+    {
+        get => _screenSize;
+        set
+        {
+            if (_screenSize == value) return;
+            _screenSize = value;
+            _changes++;
+        }
+    }
+
+    /// <summary>Something a layout reads has changed.</summary>
+    internal void Changed() => _changes++;
+
+    /// <summary>Lays out every widget unless nothing the layout reads changed since the last full layout.</summary>
+    internal void LayoutIfChanged()
+    {
+        if (_changes != _laidOut) LayoutAll();
+    }
 
     /// <summary>The narrowest screen, in reference pixels, that the HUD's widest rows fit in side by side.</summary>
     public const float NarrowestReferenceWidth = 1100f;
@@ -48,17 +73,15 @@ public sealed class UiSystem
     public IReadOnlyList<UiElement> DrawOrder => _order;
 
     /// <summary>Lays out every widget and rebuilds the drawing order. Trees without widgets (soldiers,
-    /// the castle) are skipped at their root, so the pass costs what the HUD has, not what the field has.</summary>
+    /// the castle) are not visited at all, so the pass costs what the HUD has, not what the field has.</summary>
     public void LayoutAll()
     {
         _order.Clear();
-        var roots = _game.Scene._roots;
-        for (int i = 0; i < roots.Count; i++)
-        {
-            // Most roots of a late wave are soldiers without a widget, each checked by one read (see Prefetch).
-            if (i + 8 < roots.Count) Prefetch.Object(roots[i + 8]);
-            Visit(roots[i], null);
-        }
+        // Only the roots whose trees hold widgets, in the roots' order: not a late wave's soldiers.
+        var roots = _game.Scene._widgetRoots;
+        for (int i = 0; i < roots.Count; i++) Visit(roots[i], null);
+        // After its own writes of the widgets' positions, which count as changes too.
+        _laidOut = _changes;
     }
 
     private void Visit(SceneObject o, UiElement? parent)

@@ -95,4 +95,126 @@ public class ClipPoseTests
         Assert.Throws<ArgumentException>(() => AnimationClip.Create("c", 1f).Position("", (0.5f, Vector3.One), (0.5f, Vector3.Zero)));
         Assert.Throws<ArgumentException>(() => AnimationClip.Create("c", 1f).Scale("", (0f, Vector3.One)).Scale("", (1f, Vector3.One)));
     }
+
+    // ---------- a finished clip holds its last pose ----------
+
+    private static readonly Vector3 EndPlace = new(1f, 2f, 3f), EndSize = new(2f, 0.5f, 2f);
+
+    private static readonly AnimationClip Fold = AnimationClip.Create("fold", 0.2f)
+        .Position("Leg", (0f, Vector3.Zero), (0.2f, EndPlace))
+        .Rotation("Leg", (0f, Quaternion.Identity), (0.2f, Quarter))
+        .Scale("Leg", (0f, Vector3.One), (0.2f, EndSize))
+        .Build();
+
+    /// <summary>Moves the leg at one chosen moment of one frame, the way game code moves parts.</summary>
+    private sealed class LegWriter : Component
+    {
+        public SceneObject Leg = null!;
+        public string How = "";
+        public bool InFrameHook, Armed;
+
+        protected internal override void OnFrame() { if (InFrameHook) Write(); }
+        protected internal override void OnAfterUpdates() { if (!InFrameHook) Write(); }
+
+        private void Write()
+        {
+            if (!Armed) return;
+            Armed = false;
+            Disturb(Leg, How);
+        }
+    }
+
+    private static void Disturb(SceneObject leg, string how)
+    {
+        switch (how)
+        {
+            case "local position": leg.LocalPosition = new Vector3(9f, 9f, 9f); break;
+            case "local rotation": leg.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, 1f); break;
+            case "local scale": leg.LocalScale = new Vector3(1f, 0.1f, 1f); break;      // a knock-out squash
+            case "world position": leg.Position = new Vector3(-4f, 0f, 5f); break;
+            case "world rotation": leg.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 2f); break;
+        }
+    }
+
+    private static bool IsEndPose(SceneObject leg) =>
+        leg.LocalPosition == EndPlace && leg.LocalRotation == Quaternion.Normalize(Quarter) && leg.LocalScale == EndSize;
+
+    private static void AssertEndPose(SceneObject leg)
+    {
+        Assert.Equal(EndPlace, leg.LocalPosition);
+        Assert.Equal(Quaternion.Normalize(Quarter), leg.LocalRotation);
+        Assert.Equal(EndSize, leg.LocalScale);
+    }
+
+    public static TheoryData<string> Writes => new() { "local position", "local rotation", "local scale", "world position", "world rotation" };
+
+    [Theory]
+    [MemberData(nameof(Writes))]
+    public void AHeldPoseComesBackAfterAnyWriteOfItsParts(string how)
+    {
+        // Long after the clip ended, something moves a part it holds: in a frame's hooks before the animation
+        // (the pose is back by the frame's end), after it (back one frame later), or between frames.
+        using var game = NewGame();
+        var body = game.Scene.Create("body");
+        var leg = game.Scene.Create("Leg", body);
+        body.Add<AnimationController>().Graph = OneState(Fold);
+        var writer = body.Add(new LegWriter { Leg = leg, How = how });
+        Run(game, 30);
+        AssertEndPose(leg);
+
+        writer.InFrameHook = true; writer.Armed = true;
+        Run(game, 1);
+        AssertEndPose(leg);
+
+        writer.InFrameHook = false; writer.Armed = true;
+        Run(game, 1);
+        Assert.False(IsEndPose(leg));    // the write shows until the next advance
+        Run(game, 1);
+        AssertEndPose(leg);
+
+        Run(game, 5);
+        Disturb(leg, how);
+        Run(game, 1);
+        AssertEndPose(leg);
+    }
+
+    [Fact]
+    public void HeldPosesOfTwoControllersOnOnePartKeepTheirFrameOrder()
+    {
+        // Both controllers end on a pose of the same leg; the later in the frame's order wins every frame,
+        // as when neither held.
+        using var game = NewGame();
+        var body = game.Scene.Create("body");
+        var leg = game.Scene.Create("Leg", body);
+        body.Add<AnimationController>().Graph = OneState(Fold);
+        var tilt = AnimationClip.Create("tilt", 0.1f).Rotation("", (0f, Quaternion.Identity), (0.1f, Quaternion.CreateFromAxisAngle(Vector3.UnitX, 0.5f))).Build();
+        leg.Add<AnimationController>().Graph = OneState(tilt);
+
+        for (int i = 0; i < 20; i++)
+        {
+            Run(game, 1);
+            if (i > 6) Assert.Equal(Quaternion.Normalize(Quaternion.CreateFromAxisAngle(Vector3.UnitX, 0.5f)), leg.LocalRotation);
+        }
+        Assert.Equal(EndPlace, leg.LocalPosition);
+    }
+
+    [Fact]
+    public void AHeldPoseReachesAPartFoundAgainAfterRebind()
+    {
+        using var game = NewGame();
+        var body = game.Scene.Create("body");
+        var old = game.Scene.Create("Leg", body);
+        var anim = body.Add<AnimationController>();
+        anim.Graph = OneState(Fold);
+        Run(game, 20);
+        AssertEndPose(old);
+
+        old.Name = "Stump";
+        var leg = game.Scene.Create("Leg", body);
+        Run(game, 3);
+        Assert.Equal(Vector3.Zero, leg.LocalPosition);   // the controller still moves the part it found first
+        anim.Rebind();
+        Run(game, 1);
+        AssertEndPose(leg);
+    }
 }
