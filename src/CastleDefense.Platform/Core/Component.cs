@@ -20,6 +20,7 @@ public abstract class Component
     internal bool _removed;
     internal bool _startQueued;
     internal int _activationEpoch;  // bumped when the object is deactivated or removed; ends routines
+    internal byte _frameHooks;      // which per-frame hook lists the scene put it in
 
     public SceneObject Owner { get; internal set; } = null!;
     public Game Game => Owner.Game;

@@ -18,6 +18,10 @@ public sealed class SceneGraph
 
     private readonly Game _game;
     internal readonly List<SceneObject> _roots = new();
+    // The roots whose trees hold a widget, in the roots' order: the layout visits these, not a late wave's
+    // hundreds of soldiers. Each root gets a rising number when it joins the roots, which keeps the two in step.
+    internal readonly List<SceneObject> _widgetRoots = new();
+    private long _nextRootNumber;
     // The live objects of every tag but the untagged, in creation order. Most objects (every part of every
     // soldier) are untagged and nothing looks for them by tag; a search for the untagged walks the scene.
     private readonly Dictionary<string, List<SceneObject>> _byTag = new();
@@ -30,6 +34,7 @@ public sealed class SceneGraph
     private long _nextId;
     private int _liveObjects;
     private bool _hooksDirty;
+    private int _removedFrameHooks, _removedAfterHooks;   // removed components still in the hook lists
 
     internal SceneGraph(Game game) { _game = game; }
 
@@ -61,13 +66,21 @@ public sealed class SceneGraph
         if (root.IsRemoved) throw new InvalidOperationException($"'{root.Name}' was removed and cannot come back.");
         if (root.Parent != null && !root.Parent.IsLive)
             throw new InvalidOperationException($"'{root.Name}' hangs under a detached parent; add the parent's tree instead.");
-        _createdScratch.Clear();
+        // Created hooks see the whole tree, then enabled hooks run. The tree's components are listed after those
+        // of any Add under way (a created hook may add a tree of its own), and taken off again at the end.
+        var created = _createdScratch;
+        int from = created.Count;
         Register(root);
-        // Created hooks see the whole tree, then enabled hooks run.
-        var created = _createdScratch.ToArray();
-        _createdScratch.Clear();
-        foreach (var c in created) { c._created = true; c.OnCreated(); }
-        foreach (var c in created) RefreshComponent(c);
+        int to = created.Count;
+        try
+        {
+            for (int i = from; i < to; i++) { var c = created[i]; c._created = true; c.OnCreated(); }
+            for (int i = from; i < to; i++) RefreshComponent(created[i]);
+        }
+        finally
+        {
+            created.RemoveRange(from, created.Count - from);
+        }
         return root;
     }
 
@@ -76,7 +89,7 @@ public sealed class SceneGraph
         if (o._widgetsInTree != 0) _game.Ui.Changed();
         o.IsLive = true;
         _liveObjects++;
-        if (o.Parent == null) _roots.Add(o);
+        if (o.Parent == null) AddRoot(o);
         IndexTag(o, o.Tag);
         foreach (var c in o._components) Track(c);
         foreach (var child in o._children) Register(child);
@@ -85,6 +98,7 @@ public sealed class SceneGraph
     private void Track(Component c)
     {
         var hooks = HooksOf(c.GetType());
+        c._frameHooks = (byte)hooks;
         if ((hooks & FrameHooks.Frame) != 0) _frameHooks.Add(c);
         if ((hooks & FrameHooks.AfterUpdates) != 0) _afterHooks.Add(c);
         _createdScratch.Add(c);
@@ -104,9 +118,8 @@ public sealed class SceneGraph
 
     internal void ComponentAdded(Component c)
     {
-        _createdScratch.Clear();
         Track(c);
-        _createdScratch.Clear();
+        _createdScratch.RemoveAt(_createdScratch.Count - 1);
         c._created = true;
         c.OnCreated();
         RefreshComponent(c);
@@ -290,8 +303,10 @@ public sealed class SceneGraph
         if (_removals.Count == 0 && !_hooksDirty) return;
         for (int i = 0; i < _removals.Count; i++) Destroy(_removals[i]);
         _removals.Clear();
-        _frameHooks.RemoveAll(static c => c._removed);
-        _afterHooks.RemoveAll(static c => c._removed);
+        // A removed component stays in its hook lists, stepped over as not enabled, until the removed are an
+        // eighth of a list: closing the gaps of hundreds of hooks for the few soldiers a frame removes cost more.
+        if (_removedFrameHooks > _frameHooks.Count / 8) { _frameHooks.RemoveAll(static c => c._removed); _removedFrameHooks = 0; }
+        if (_removedAfterHooks > _afterHooks.Count / 8) { _afterHooks.RemoveAll(static c => c._removed); _removedAfterHooks = 0; }
         _hooksDirty = false;
     }
 
@@ -330,6 +345,8 @@ public sealed class SceneGraph
         {
             if (c._effective) { c._effective = false; c.OnDisabled(); }
             c._removed = true;
+            if ((c._frameHooks & (byte)FrameHooks.Frame) != 0) _removedFrameHooks++;
+            if ((c._frameHooks & (byte)FrameHooks.AfterUpdates) != 0) _removedAfterHooks++;
             c._activationEpoch++;
             c.OnRemoved();
         }
@@ -345,7 +362,39 @@ public sealed class SceneGraph
     internal void RootChanged(SceneObject o, bool wasRoot)
     {
         if (wasRoot && o.Parent != null) RemoveRoot(o, fromEnd: true);
-        else if (!wasRoot && o.Parent == null) _roots.Add(o);
+        else if (!wasRoot && o.Parent == null) AddRoot(o);
+    }
+
+    private void AddRoot(SceneObject o)
+    {
+        o._rootNumber = ++_nextRootNumber;
+        o._inRoots = true;
+        _roots.Add(o);
+        if (o._widgetsInTree != 0) WidgetRootChanged(o);
+    }
+
+    /// <summary>A root's tree came to hold widgets, or holds none any more, or the root joined or left the roots.</summary>
+    internal void WidgetRootChanged(SceneObject root)
+    {
+        bool belongs = root._inRoots && root._widgetsInTree != 0;
+        if (belongs == root._isWidgetRoot) return;
+        root._isWidgetRoot = belongs;
+        var list = _widgetRoots;
+        if (!belongs)
+        {
+            for (int i = list.Count - 1; i >= 0; i--)
+                if (ReferenceEquals(list[i], root)) { list.RemoveAt(i); return; }
+            return;
+        }
+        // Mostly the newest root; otherwise found by halving on the numbers.
+        int lo = 0, hi = list.Count;
+        if (hi > 0 && list[hi - 1]._rootNumber < root._rootNumber) lo = hi;
+        while (lo < hi)
+        {
+            int mid = (lo + hi) >> 1;
+            if (list[mid]._rootNumber < root._rootNumber) lo = mid + 1; else hi = mid;
+        }
+        list.Insert(lo, root);
     }
 
     /// <summary>Takes a root out of the list, keeping the others' order. Found by reference, looking first
@@ -358,7 +407,13 @@ public sealed class SceneGraph
         for (int k = 0; k < n; k++)
         {
             int i = fromEnd ? n - 1 - k : k;
-            if (ReferenceEquals(roots[i], o)) { roots.RemoveAt(i); return; }
+            if (ReferenceEquals(roots[i], o))
+            {
+                roots.RemoveAt(i);
+                o._inRoots = false;
+                if (o._isWidgetRoot) WidgetRootChanged(o);
+                return;
+            }
         }
     }
 
@@ -368,13 +423,14 @@ public sealed class SceneGraph
         foreach (var r in _roots.ToArray())
         {
             if (r._survivesSceneLoad) continue;
-            _roots.Remove(r);
+            RemoveRoot(r, fromEnd: false);
             Unregister(r);
         }
         foreach (var o in _removals) if (!o.IsRemoved && !o.Root._survivesSceneLoad) Unregister(o);
         _removals.RemoveAll(o => o.IsRemoved);
         _frameHooks.RemoveAll(static c => c._removed);
         _afterHooks.RemoveAll(static c => c._removed);
+        _removedFrameHooks = _removedAfterHooks = 0;
         while (_startQueue.Count > 0 && _startQueue.Peek()._removed) _startQueue.Dequeue();
         _hooksDirty = false;
     }

@@ -22,6 +22,8 @@ public sealed class SceneObject
     // The animation controller whose finished clip holds its last pose on this object. Any write of the
     // transform ends the hold, and the controller writes its pose again at its next advance.
     internal AnimationController? _poseHolder;
+    internal bool _inRoots, _isWidgetRoot;   // in the scene's roots; and among those whose trees hold widgets
+    internal long _rootNumber;               // rises with every root that joins the scene's roots: their order
 
     public const string Untagged = "Untagged";
 
@@ -232,7 +234,14 @@ public sealed class SceneObject
     {
         if (delta == 0) return;
         Game.Ui.Changed();
-        for (var o = this; o != null; o = o._parent) o._widgetsInTree += delta;
+        var o = this;
+        while (true)
+        {
+            o._widgetsInTree += delta;
+            if (o._parent == null) break;
+            o = o._parent;
+        }
+        if (o._inRoots) Game.Scene.WidgetRootChanged(o);
     }
 
     /// <summary>The first component of type <typeparamref name="T"/> (or derived), enabled or not; null when absent.</summary>

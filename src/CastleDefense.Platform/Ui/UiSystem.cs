@@ -73,17 +73,13 @@ public sealed class UiSystem
     public IReadOnlyList<UiElement> DrawOrder => _order;
 
     /// <summary>Lays out every widget and rebuilds the drawing order. Trees without widgets (soldiers,
-    /// the castle) are skipped at their root, so the pass costs what the HUD has, not what the field has.</summary>
+    /// the castle) are not visited at all, so the pass costs what the HUD has, not what the field has.</summary>
     public void LayoutAll()
     {
         _order.Clear();
-        var roots = _game.Scene._roots;
-        for (int i = 0; i < roots.Count; i++)
-        {
-            // Most roots of a late wave are soldiers without a widget, each checked by one read (see Prefetch).
-            if (i + 8 < roots.Count) Prefetch.Object(roots[i + 8]);
-            Visit(roots[i], null);
-        }
+        // Only the roots whose trees hold widgets, in the roots' order: not a late wave's soldiers.
+        var roots = _game.Scene._widgetRoots;
+        for (int i = 0; i < roots.Count; i++) Visit(roots[i], null);
         // After its own writes of the widgets' positions, which count as changes too.
         _laidOut = _changes;
     }

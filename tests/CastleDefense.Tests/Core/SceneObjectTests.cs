@@ -37,6 +37,49 @@ public class SceneObjectTests
         Assert.Equal(new[] { "created", "enabled", "first", "frame", "after", "disabled", "enabled", "frame", "after" }, h.Log);
     }
 
+    /// <summary>Writes every hook it gets into one shared log, by name; its created hook may build more.</summary>
+    private sealed class Builder : Component
+    {
+        public List<string> Log = null!;
+        public string Name = "";
+        public Action<Builder>? WhenCreated;
+        protected internal override void OnCreated() { Log.Add(Name + " created"); WhenCreated?.Invoke(this); }
+        protected internal override void OnEnabled() => Log.Add(Name + " enabled");
+        protected internal override void OnFrame() => Log.Add(Name + " frame");
+    }
+
+    [Fact]
+    public void CreatedHooksThatBuildMoreStillSeeEveryPartOfTheirOwnTreeOnce()
+    {
+        // A created hook that adds a tree of its own and a component to its object: every part gets its created
+        // hook once, then its enabled hook, and the outer tree's later parts are not lost to the inner additions.
+        using var g = new Game();
+        var log = new List<string>();
+        var root = new SceneObject(g, "outer");
+        root.Add(new Builder
+        {
+            Log = log, Name = "a",
+            WhenCreated = b =>
+            {
+                var inner = new SceneObject(g, "inner");
+                inner.Add(new Builder { Log = log, Name = "inner" });
+                g.Scene.Add(inner);
+                b.Owner.Add(new Builder { Log = log, Name = "added" });
+            },
+        });
+        new SceneObject(g, "child").SetParent(root, keepWorld: false);
+        root.GetChild(0).Add(new Builder { Log = log, Name = "b" });
+        g.Scene.Add(root);
+        Assert.Equal(new[] { "a created", "inner created", "inner enabled", "added created", "added enabled", "b created", "a enabled", "b enabled" }, log);
+
+        // Every-frame hooks in the order the parts were made; a removal takes effect at the end of its frame.
+        log.Clear();
+        g.Scene.Remove(root);
+        g.Step();
+        g.Step();
+        Assert.Equal(new[] { "a frame", "b frame", "inner frame", "added frame", "inner frame" }, log);
+    }
+
     [Theory]
     [InlineData("EnemySpawnPoint")]
     [InlineData(SceneObject.Untagged)]   // kept in no list: found by a walk of the scene

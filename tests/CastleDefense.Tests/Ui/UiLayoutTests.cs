@@ -118,4 +118,60 @@ public class UiLayoutTests
         Assert.Equal(1, clicks);
         Assert.Equal(at, button.Rect.Center);
     }
+
+    [Fact]
+    public void TheLayoutFindsTheTreesHoldingWidgetsThroughAnyMixOfMakingMovingAndRemoving()
+    {
+        // The layout visits only the roots whose trees hold widgets, from a list kept beside the roots. Seeded
+        // random moves of a scene (new trees with or without widgets, widgets added deep down, subtrees moved
+        // between trees and to the root, removals of roots and of subtrees) must keep that list exactly the
+        // roots' own order filtered by a fresh count, and the drawing order that of a walk of every root.
+        using var g = new Game();
+        var random = new Random(11);
+        var live = new List<SceneObject>();
+        for (int step = 0; step < 400; step++)
+        {
+            live.RemoveAll(o => o.IsRemoved || o.IsRemovalPending);
+            var any = live.Count > 0 ? live[random.Next(live.Count)] : null;
+            switch (random.Next(7))
+            {
+                case 0: live.Add(g.Scene.Create("tree")); break;
+                case 1: if (any != null) live.Add(g.Scene.Create("part", any)); break;
+                case 2: if (any != null) Panel(any, new Vector2(random.Next(1280), random.Next(720))); break;
+                case 3:
+                    var to = live.Count > 0 ? live[random.Next(live.Count)] : null;
+                    if (any != null && to != null && !IsWithin(to, any)) any.SetParent(to);
+                    break;
+                case 4: any?.SetParent(null); break;
+                case 5: if (any != null) g.Scene.Remove(any); break;
+                case 6:
+                    var coin = g.Scene.Create("coin").Add(new UiPanel { FollowsLayout = false }).Owner;
+                    live.Add(coin);
+                    if (any != null && !any.IsRemovalPending) coin.SetParent(any);
+                    break;
+            }
+            if (step % 3 == 0) g.Step();
+
+            Assert.Equal(g.Scene._roots.Where(r => Count(r) != 0), g.Scene._widgetRoots);
+            foreach (var r in g.Scene._roots) Assert.Equal(Count(r), r._widgetsInTree);
+        }
+        g.Step();
+        var walked = new List<UiElement>();
+        foreach (var r in g.Scene._roots) Walk(r, walked);
+        Assert.Equal(walked, g.Ui.DrawOrder);
+        Assert.NotEmpty(walked);
+
+        static bool IsWithin(SceneObject o, SceneObject tree)
+        {
+            for (var p = o; p != null; p = p.Parent) if (p == tree) return true;
+            return false;
+        }
+        static int Count(SceneObject o) => o.Components.Count(c => c is UiElement) + o.Children.Sum(Count);
+        static void Walk(SceneObject o, List<UiElement> into)
+        {
+            if (!o.ActiveInHierarchy) return;
+            foreach (var c in o.Components) if (c is UiElement { IsActiveAndEnabled: true } e) into.Add(e);
+            foreach (var child in o.Children) Walk(child, into);
+        }
+    }
 }
