@@ -99,6 +99,7 @@ public sealed class LateWaveWindowBench : IBenchmark
                 Console.WriteLine($"| the same moments: floor blocks between the game's frames | {between.Length} | {bareSame:0.0} | " +
                                   $"{Stats.Percentile(between, 99):0.0} | {between.Max():0.0} | {floor.DrawCalls} | {floor.Instances} | {floor.Triangles} | " +
                                   $"{sameTime.Length} | {gameSame:0.0} | {gameSame / bareSame:0.00} |");
+            Pieces(staged, floor, Enumerable.Range(staged.FloorFrame, Math.Max(0, staged.Count - staged.FloorFrame)).Where(f => staged.Soldiers[f] >= 1000).ToArray());
             Console.WriteLine();
             Console.WriteLine("| floor, drawn on its own | frames | frame ms median | p99 | submit ms median | draw calls | triangles |");
             Console.WriteLine("|:---|---:|---:|---:|---:|---:|---:|");
@@ -127,7 +128,10 @@ public sealed class LateWaveWindowBench : IBenchmark
         public readonly LateWaveBench.RunPlan Plan = plan;
         public readonly double[] Ms = new double[frames], StepMs = new double[frames], CollectMs = new double[frames], SceneMs = new double[frames], HudMs = new double[frames];
         public readonly int[] DrawCalls = new int[frames], Instances = new int[frames], Soldiers = new int[frames];
+        public readonly int[] HudDraws = new int[frames], HudVertices = new int[frames];
         public readonly long[] Triangles = new long[frames];
+        public readonly WindowFrameTimes[] Pieces = new WindowFrameTimes[frames];
+        public readonly CastleDefense.Platform.FrameTimings[] Steps = new CastleDefense.Platform.FrameTimings[frames];
         public int Count;
         public string Outcome = "frame cap";
         public FloorRun? Floor;
@@ -182,11 +186,15 @@ public sealed class LateWaveWindowBench : IBenchmark
                     // A block of the floor drawn since the last hook is not the game's.
                     rec.Ms[f] = (now - last - (host!.FloorBlockTicks - floorTicksAtLast)) * 1000.0 / Stopwatch.Frequency;
                     rec.StepMs[f] = CastleDefense.Platform.FrameTimings.ToMilliseconds(g.LastFrame.Total);
+                    rec.Steps[f] = g.LastFrame;
                     var s = host!.LastStats;
                     rec.DrawCalls[f] = s.DrawCalls;
                     rec.CollectMs[f] = s.CollectMilliseconds;
                     rec.SceneMs[f] = s.CpuMilliseconds;
                     rec.HudMs[f] = host!.LastHudMilliseconds;
+                    rec.Pieces[f] = host!.LastFrameTimes;
+                    rec.HudDraws[f] = host!.LastHudDraws;
+                    rec.HudVertices[f] = host!.LastHudVertices;
                     rec.Instances[f] = s.Instances;
                     rec.Triangles[f] = s.Triangles;
                     var (live, thrown) = LateWaveBench.CountSoldiers(g);
@@ -250,6 +258,42 @@ public sealed class LateWaveWindowBench : IBenchmark
         Console.WriteLine();
         Console.WriteLine("frame ms = wall time from one drawn frame to the next over the frames with 1000 or more soldiers on the field.");
         return 0;
+    }
+
+    /// <summary>The game's frame piece by piece beside the floor loop's, timed at the same points (the same moments).</summary>
+    private static void Pieces(Drawn r, FloorRun floor, int[] frames)
+    {
+        if (frames.Length == 0) return;
+        double[] Of(Func<WindowFrameTimes, double> v) => frames.Select(f => v(r.Pieces[f])).ToArray();
+        double[] FloorOf(double[] all) => all.Take(Math.Max(1, floor.Interleaved)).ToArray();
+        string Cell(double[] v) => v.Length == 0 ? "" : $"{Stats.Median(v):0.00} / {v.Average():0.00}";
+        Console.WriteLine();
+        Console.WriteLine("| piece of the frame, ms median / mean (the same moments) | game | floor | game - floor (means) |");
+        Console.WriteLine("|:---|---:|---:|---:|");
+        void Line(string name, double[] game, double[]? bare)
+        {
+            string diff = bare is { Length: > 0 } ? $"{game.Average() - bare.Average():0.00}" : $"{game.Average():0.00}";
+            Console.WriteLine($"| {name} | {Cell(game)} | {(bare == null ? "–" : Cell(bare))} | {diff} |");
+        }
+        Line("events and input", Of(p => p.Input), null);
+        Line("game steps", Of(p => p.Step), null);
+        double[] Step(Func<CastleDefense.Platform.FrameTimings, long> v) => frames.Select(f => CastleDefense.Platform.FrameTimings.ToMilliseconds(v(r.Steps[f]))).ToArray();
+        Line("of which physics", Step(t => t.Physics), null);
+        Line("of which navigation", Step(t => t.Navigation), null);
+        Line("of which animation", Step(t => t.Animation), null);
+        Line("of which the rest of the logic", Step(t => t.Logic), null);
+        Line("music fed", Of(p => p.Audio), null);
+        Line("BeginDrawing and clear", Of(p => p.Clear), FloorOf(floor.ClearMilliseconds));
+        Line("3D scene handed to the GL", Of(p => p.Scene), FloorOf(floor.SubmitMilliseconds));
+        Line("HUD drawn and flushed", Of(p => p.Hud), null);
+        Line("drawn over the HUD", Of(p => p.Overlay), null);
+        Line("EndDrawing (the swap)", Of(p => p.Swap), FloorOf(floor.SwapMilliseconds));
+        Line("bookkeeping after the swap", Of(p => p.After), null);
+        Line("the pieces together", Of(p => p.Total), FloorOf(floor.ClearMilliseconds.Zip(floor.SubmitMilliseconds, floor.SwapMilliseconds).Select(t => t.First + t.Second + t.Third).ToArray()));
+        Line("frame (drawn frame to drawn frame)", frames.Select(f => r.Ms[f]).ToArray(), FloorOf(floor.FrameMilliseconds));
+        Console.WriteLine($"The HUD handed the GL {Stats.Median(frames.Select(f => (double)r.HudDraws[f]).ToArray()):0} draws of {Stats.Median(frames.Select(f => (double)r.HudVertices[f]).ToArray()):0} vertices a frame (medians).");
+        Console.WriteLine("The pieces are timed on the window's thread at the same points in the game's frame and the floor loop's; the floor's are");
+        Console.WriteLine("its blocks between the game's frames. What the frame has beyond its pieces is the run's frame hook and the loop itself.");
     }
 
     private static void Row(Drawn r, string band, int[] frames)

@@ -180,6 +180,15 @@ public sealed unsafe class DesktopWindow
     /// <summary>The HUD's share of the last frame drawn on the CPU, its batch flushed to the GL included.</summary>
     public double LastHudMilliseconds { get; private set; }
 
+    /// <summary>Draws and vertices the last frame's HUD handed to the GL (through Raylib's batch of shapes and text).</summary>
+    public int LastHudDraws { get; private set; }
+
+    /// <inheritdoc cref="LastHudDraws"/>
+    public int LastHudVertices { get; private set; }
+
+    /// <summary>Where the last frame drawn took its time on this thread, piece by piece.</summary>
+    public WindowFrameTimes LastFrameTimes { get; private set; }
+
     /// <summary>Frames drawn so far.</summary>
     public long FramesDrawn { get; private set; }
 
@@ -256,9 +265,12 @@ public sealed unsafe class DesktopWindow
             SceneRenderer.CapturedFrame? kept = null;
             var floorMs = new List<double>();
             var floorSubmit = new List<double>();
+            var floorClear = new List<double>();
+            var floorSwap = new List<double>();
             int sinceKept = 0;
             while (true)
             {
+                long top = Stopwatch.GetTimestamp();
                 input.Poll();
                 // The window's own shortcuts: fullscreen, screenshot.
                 if (!options.IgnoreDevices && input.WasPressed(KeyboardKey.F11)) game.Settings.Fullscreen = !game.Settings.Fullscreen;
@@ -274,9 +286,11 @@ public sealed unsafe class DesktopWindow
                     break;
                 }
 
+                long hookStart = Stopwatch.GetTimestamp(), hookEnd = hookStart, stepStart = hookStart, stepEnd = hookStart;
                 if (!simulated)
                 {
                     options.BeforeFrame?.Invoke(game);
+                    hookEnd = Stopwatch.GetTimestamp();
                     if (!options.IgnoreDevices)
                     {
                         input.Feed(game.Input);
@@ -286,7 +300,9 @@ public sealed unsafe class DesktopWindow
                     }
                     if (options.RememberWindow && !_borderless && !Raylib.IsWindowMinimized()) RememberWindow(settings, false);
                     game.Ui.ScreenSize = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+                    stepStart = Stopwatch.GetTimestamp();
                     Step(game, Raylib.GetFrameTime());
+                    stepEnd = Stopwatch.GetTimestamp();
                 }
                 simulated = false;
                 audio.PumpMusic(game.Audio.Music, Presentation.MusicScore.SampleRate);
@@ -305,22 +321,30 @@ public sealed unsafe class DesktopWindow
                     LogStartup(game);
                 }
                 if (userShot && shot != null && saved) game.Log.Info($"Screenshot saved: {shot}");
+                long floorTicks = FloorBlockTicks;
                 if (kept == null && options.CaptureFloor is { } capture && capture(game)) kept = scene.Capture();
                 else if (kept != null && options.FloorBlock > 0 && floorMs.Count < options.FloorFrames && ++sinceKept % options.FloorBlock == 0)
                 {
                     long start = Stopwatch.GetTimestamp();
-                    var (ms, submit, _, _) = FloorLoop(scene, kept, Math.Min(options.FloorBlock, options.FloorFrames - floorMs.Count), null);
-                    floorMs.AddRange(ms);
-                    floorSubmit.AddRange(submit);
+                    var block = FloorLoop(scene, kept, Math.Min(options.FloorBlock, options.FloorFrames - floorMs.Count), null);
+                    floorMs.AddRange(block.Ms);
+                    floorSubmit.AddRange(block.Submit);
+                    floorClear.AddRange(block.Clear);
+                    floorSwap.AddRange(block.Swap);
                     FloorBlockTicks += Stopwatch.GetTimestamp() - start;
                 }
+                // The frame's pieces; a block of the bare loop drawn after it is not the game's.
+                long after = Stopwatch.GetTimestamp() - _swapEnd - (FloorBlockTicks - floorTicks);
+                LastFrameTimes = new WindowFrameTimes(Ms(hookStart - top + stepStart - hookEnd), Ms(stepEnd - stepStart), Ms(_drawStart - stepEnd),
+                    Ms(_clearEnd - _drawStart), Ms(_sceneEnd - _clearEnd), Ms(_hudEnd - _sceneEnd), Ms(_swapStart - _hudEnd), Ms(_swapEnd - _swapStart), Ms(after));
                 if (last)
                 {
                     shotFailed = shot != null && !saved;
                     break;
                 }
             }
-            if (kept != null && options.FloorFrames > 0) LastFloor = DrawFloor(scene, kept, options.FloorFrames, Math.Max(0, options.TargetFps), floorMs, floorSubmit);
+            if (kept != null && options.FloorFrames > 0)
+                LastFloor = DrawFloor(scene, kept, options.FloorFrames, Math.Max(0, options.TargetFps), (floorMs, floorSubmit, floorClear, floorSwap));
             return shotFailed ? ExitCodes.OutputFailed : 0;
         }
         finally
@@ -354,35 +378,45 @@ public sealed unsafe class DesktopWindow
     /// <paramref name="frames"/> are drawn with those already drawn between the game's frames. What the game's
     /// frame costs beyond this is the game's own.</summary>
     private static FloorRun DrawFloor(SceneRenderer scene, SceneRenderer.CapturedFrame frame, int frames, int targetFps,
-        List<double> interleaved, List<double> interleavedSubmit)
+        (List<double> Ms, List<double> Submit, List<double> Clear, List<double> Swap) interleaved)
     {
-        int between = interleaved.Count;
-        var (rest, restSubmit, _, _) = FloorLoop(scene, frame, Math.Max(0, frames - between), null);
-        double[] ms = [.. interleaved, .. rest], submit = [.. interleavedSubmit, .. restSubmit];
+        int between = interleaved.Ms.Count;
+        var rest = FloorLoop(scene, frame, Math.Max(0, frames - between), null);
+        double[] ms = [.. interleaved.Ms, .. rest.Ms], submit = [.. interleaved.Submit, .. rest.Submit];
         // Then each kind of batch on its own, for half as many frames and without a frame cap (most of them take
         // less than 16.7 ms), to show where the floor's time goes.
         var parts = new List<FloorPart>();
         Raylib.SetTargetFPS(0);
         foreach (var (name, drawn) in SceneRenderer.FloorParts)
         {
-            var (pm, ps, calls, triangles) = FloorLoop(scene, frame, Math.Max(1, frames / 2), drawn);
-            parts.Add(new FloorPart(name, pm, ps, calls, triangles));
+            var part = FloorLoop(scene, frame, Math.Max(1, frames / 2), drawn);
+            parts.Add(new FloorPart(name, part.Ms, part.Submit, part.Calls, part.Triangles));
         }
         Raylib.SetTargetFPS(targetFps);
-        return new FloorRun(ms, frame.DrawCalls, frame.Instances, frame.Triangles) { SubmitMilliseconds = submit, Parts = parts, Interleaved = between };
+        return new FloorRun(ms, frame.DrawCalls, frame.Instances, frame.Triangles)
+        {
+            SubmitMilliseconds = submit,
+            ClearMilliseconds = [.. interleaved.Clear, .. rest.Clear],
+            SwapMilliseconds = [.. interleaved.Swap, .. rest.Swap],
+            Parts = parts,
+            Interleaved = between,
+        };
     }
 
-    private static (double[] Ms, double[] Submit, int Calls, long Triangles) FloorLoop(SceneRenderer scene, SceneRenderer.CapturedFrame frame, int frames,
-        Func<SceneRenderer.DrawGroup, bool>? only)
+    private static (double[] Ms, double[] Submit, double[] Clear, double[] Swap, int Calls, long Triangles) FloorLoop(SceneRenderer scene,
+        SceneRenderer.CapturedFrame frame, int frames, Func<SceneRenderer.DrawGroup, bool>? only)
     {
         var ms = new double[frames];
         var submit = new double[frames];
+        var clear = new double[frames];
+        var swap = new double[frames];
         var background = new Color(0, 0, 0, 255);
         (int Calls, long Triangles) drawn = default;
         long last = Stopwatch.GetTimestamp();
         // One frame first, as for the game's: its time since the game's last frame is not a loop frame's.
         for (int f = -1; f < frames && !Raylib.WindowShouldClose(); f++)
         {
+            long begin = Stopwatch.GetTimestamp();
             Raylib.BeginDrawing();
             Raylib.ClearBackground(background);
             long start = Stopwatch.GetTimestamp();
@@ -392,13 +426,20 @@ public sealed unsafe class DesktopWindow
             long now = Stopwatch.GetTimestamp();
             if (f >= 0)
             {
-                ms[f] = (now - last) * 1000.0 / Stopwatch.Frequency;
-                submit[f] = (end - start) * 1000.0 / Stopwatch.Frequency;
+                ms[f] = Ms(now - last);
+                submit[f] = Ms(end - start);
+                clear[f] = Ms(start - begin);
+                swap[f] = Ms(now - end);
             }
             last = now;
         }
-        return (ms, submit, drawn.Calls, drawn.Triangles);
+        return (ms, submit, clear, swap, drawn.Calls, drawn.Triangles);
     }
+
+    private static double Ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency;
+
+    // Where the frame being drawn has got to (see LastFrameTimes).
+    private long _drawStart, _clearEnd, _sceneEnd, _hudEnd, _swapStart, _swapEnd;
 
     private bool _borderless, _vsync;
 
@@ -481,19 +522,25 @@ public sealed unsafe class DesktopWindow
     /// <summary>Draws one frame; false when the screenshot asked for could not be saved.</summary>
     private bool DrawFrame(Game game, SceneRenderer scene, HudRenderer hud, string? screenshotPath, GamepadCursor? pad = null)
     {
+        _drawStart = Stopwatch.GetTimestamp();
         Raylib.BeginDrawing();
         var camera = Platform.Camera.Main(game);
         Raylib.ClearBackground(camera != null ? RaylibConvert.ToRaylib(camera.Background.WithAlpha(255)) : NoCameraBackground);
+        _clearEnd = Stopwatch.GetTimestamp();
         if (camera != null) scene.Draw(game, camera);
-        long hudStart = Stopwatch.GetTimestamp();
+        long hudStart = _sceneEnd = Stopwatch.GetTimestamp();
         hud.Draw(game);
         Rlgl.DrawRenderBatchActive();
-        LastHudMilliseconds = (Stopwatch.GetTimestamp() - hudStart) * 1000.0 / Stopwatch.Frequency;
+        _hudEnd = Stopwatch.GetTimestamp();
+        LastHudMilliseconds = (_hudEnd - hudStart) * 1000.0 / Stopwatch.Frequency;
+        (LastHudDraws, LastHudVertices) = (hud.LastDraws, hud.LastVertices);
         if (pad != null && game.Input.GamepadInUse) pad.Draw(game.Input.PointerPosition);
         if (game.Settings.ShowFps) Raylib.DrawText($"{Raylib.GetFPS()} FPS{(FastForward ? "  x3" : "")}", 10, Raylib.GetScreenHeight() - 28, 20, Color.White);
         LastStats = camera != null ? scene.LastStats : default;
         bool saved = screenshotPath == null || SaveScreenshot(game, screenshotPath);
+        _swapStart = Stopwatch.GetTimestamp();
         Raylib.EndDrawing();
+        _swapEnd = Stopwatch.GetTimestamp();
         FramesDrawn++;
         return saved;
     }

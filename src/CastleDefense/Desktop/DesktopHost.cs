@@ -55,8 +55,24 @@ public sealed record FloorRun(double[] FrameMilliseconds, int DrawCalls, int Ins
     public int Interleaved { get; init; }
     /// <summary>The CPU's share of each loop frame: the 3D draws submitted, before the swap.</summary>
     public double[] SubmitMilliseconds { get; init; } = [];
+    /// <summary>Each loop frame's BeginDrawing and clear, timed as the game's frame times them.</summary>
+    public double[] ClearMilliseconds { get; init; } = [];
+    /// <summary>Each loop frame's EndDrawing (the swap), timed as the game's frame times it.</summary>
+    public double[] SwapMilliseconds { get; init; } = [];
     /// <summary>The same frame drawn again by kinds of batch on their own (soldiers and field, shadows, scenery, sky ...).</summary>
     public IReadOnlyList<FloorPart> Parts { get; init; } = [];
+}
+
+/// <summary>Where one drawn frame's time went on the window's thread, in milliseconds, piece by piece in the
+/// order they run: the window's events and input read (the run's own frame hook left out), the game's steps,
+/// the music fed, the screen cleared (BeginDrawing and the clear), the 3D scene handed to the GL, the HUD drawn
+/// and flushed, what is drawn over it (the gamepad cursor, the FPS counter, a screenshot), the swap
+/// (EndDrawing: the GL finishes the picture and shows it) and the bookkeeping after it.</summary>
+public readonly record struct WindowFrameTimes(double Input, double Step, double Audio, double Clear, double Scene, double Hud,
+    double Overlay, double Swap, double After)
+{
+    /// <summary>All the pieces together.</summary>
+    public double Total => Input + Step + Audio + Clear + Scene + Hud + Overlay + Swap + After;
 }
 
 /// <summary>One kind of batch of a kept frame drawn on its own by the bare loop.</summary>

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using CastleDefense.Platform;
 using Raylib_cs;
 
@@ -9,12 +10,22 @@ namespace CastleDefense.Desktop;
 /// widget carries its rectangle in screen pixels. Text is drawn with a font rasterised at its exact size,
 /// at whole pixels, so it stays sharp at any window size.
 /// </summary>
-internal sealed class HudRenderer : IDisposable
+internal sealed unsafe class HudRenderer : IDisposable
 {
+    /// <summary>Quads the HUD's batch holds before it is handed to the GL early (Raylib's own batch holds as many).</summary>
+    private const int BatchQuads = 8192;
     private readonly FontCache _fonts;
     private readonly GameLog _log;
     private readonly HashSet<string> _unknownIcons = new();
     private CoinSprite? _coin;
+    // The HUD's own batch of Raylib's shapes and text, so what it hands the GL can be counted.
+    private RenderBatch* _batch;
+
+    /// <summary>Draws the last pass handed to the GL (a texture or kind of shape changing starts a new one).</summary>
+    public int LastDraws { get; private set; }
+
+    /// <summary>Vertices the last pass handed to the GL: a software GL's cost follows them more than the draws.</summary>
+    public int LastVertices { get; private set; }
 
     public HudRenderer(GameLog log, string? contentFolder = null) : this(log, new FontCache(log, contentFolder)) { }
 
@@ -54,6 +65,13 @@ internal sealed class HudRenderer : IDisposable
         float scale = game.Ui.Scale;
         _defaultShapes = Raylib.GetShapesTexture();
         _defaultShapesRect = Raylib.GetShapesTextureRectangle();
+        if (_batch == null)
+        {
+            _batch = (RenderBatch*)NativeMemory.AllocZeroed((nuint)sizeof(RenderBatch));
+            *_batch = Rlgl.LoadRenderBatch(1, BatchQuads);
+        }
+        // What was queued before goes to the GL here; the HUD's shapes and text then fill their own batch.
+        Rlgl.SetRenderBatchActive(_batch);
         try
         {
             for (int i = 0; i < order.Count; i++)
@@ -71,6 +89,17 @@ internal sealed class HudRenderer : IDisposable
         {
             // The fonts may be unloaded before the next pass: Raylib's shapes go back to its own texture.
             Raylib.SetShapesTexture(_defaultShapes, _defaultShapesRect);
+            int vertices = 0, draws = 0;
+            for (int i = 0; i < _batch->DrawCounter; i++)
+            {
+                int n = _batch->Draws[i].VertexCount;
+                vertices += n;
+                if (n > 0) draws++;
+            }
+            LastDraws = draws;
+            LastVertices = vertices;
+            // Hands the HUD to the GL; what follows goes to Raylib's own batch again.
+            Rlgl.SetRenderBatchActive(null);
         }
     }
 
@@ -191,6 +220,12 @@ internal sealed class HudRenderer : IDisposable
 
     public void Dispose()
     {
+        if (_batch != null)
+        {
+            Rlgl.UnloadRenderBatch(*_batch);
+            NativeMemory.Free(_batch);
+            _batch = null;
+        }
         _coin?.Dispose();
         _fonts.Dispose();
     }

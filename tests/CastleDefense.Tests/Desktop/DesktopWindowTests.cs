@@ -183,6 +183,14 @@ public sealed class DesktopWindowTests
             // Ground, the single box, the three boxes in one call, and the contact shadows.
             Assert.Equal(4, window.LastStats.DrawCalls);
             Assert.Equal(5, window.LastStats.Instances);
+
+            // The HUD reached the GL through its own batch: at least the panel's quad and the label's three glyphs.
+            Assert.InRange(window.LastHudDraws, 1, 8);
+            Assert.True(window.LastHudVertices >= 16, $"the HUD handed the GL {window.LastHudVertices} vertices");
+            // Each piece of the last frame is a span of time on the window's thread, the swap among them.
+            var t = window.LastFrameTimes;
+            Assert.All(new[] { t.Input, t.Step, t.Audio, t.Clear, t.Scene, t.Hud, t.Overlay, t.Swap, t.After }, ms => Assert.True(ms >= 0, $"{t}"));
+            Assert.True(t.Swap > 0 && t.Scene > 0, $"{t}");
         }
         finally
         {
