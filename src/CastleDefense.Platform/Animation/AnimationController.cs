@@ -387,8 +387,8 @@ public sealed class AnimationController : Component
                 }
                 default:
                 {
-                    var q = system.EvaluateRotation(track, _time);
-                    o.LocalRotation = w < 1f ? Quaternion.Slerp(_fadeFrom[i].Rotation, q, w) : q;
+                    if (w < 1f) o.LocalRotation = Quaternion.Slerp(_fadeFrom[i].Rotation, system.EvaluateRotation(track, _time), w);
+                    else o.SetUnitLocalRotation(system.EvaluateUnitRotation(track, _time));
                     break;
                 }
             }
