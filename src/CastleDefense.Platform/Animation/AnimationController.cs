@@ -301,7 +301,7 @@ public sealed class AnimationController : Component
         if (graph == null || state < 0 || _holding) return;
         int from = graph.TrackOffset(state), count = graph.State(state).Clip.TrackArray.Length;
         var bound = _bound;
-        for (int i = from; i < from + count && i < bound.Length; i++) Prefetch.Object(bound[i]);
+        for (int i = from; i < from + count && i < bound.Length; i++) Prefetch.Whole(bound[i], Prefetch.SceneObjectBytes);
     }
 
     private ReadOnlySpan<SceneObject?> Bind(AnimationGraph graph, int state)

@@ -119,7 +119,7 @@ public sealed class AnimationSystem
             {
                 // The controllers ahead are loaded in three stages, each reading what the one before brought in:
                 // the controller, then its table of objects, then the objects its state moves.
-                if (i + 6 < n) Prefetch.Object(_controllers[i + 6]);
+                if (i + 6 < n) Prefetch.Whole(_controllers[i + 6], Prefetch.ControllerBytes);
                 if (i + 4 < n) _controllers[i + 4]?.PrefetchBindings();
                 if (i + 2 < n) _controllers[i + 2]?.PrefetchTargets();
                 var c = _controllers[i];
