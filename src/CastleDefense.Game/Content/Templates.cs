@@ -141,26 +141,26 @@ public static class Templates
             Part(game, rig, "Shield", Primitives.Box, m.Trim, new Vector3(-0.4f, 1.05f, 0.12f) * s, new Vector3(0.08f, 0.55f, 0.45f) * s);
         }
 
-        var agent = root.Add<NavigationAgent>();
+        var agent = root.Add(new NavigationAgent());
         agent.Speed = speed * look.SpeedFactor;
         agent.Acceleration = 10f;
         agent.TurningSpeed = 360f;
         agent.Radius = 0.4f * s;
         agent.StoppingDistance = 0.2f;
-        var body = root.Add<RigidBody>();
+        var body = root.Add(new RigidBody());
         body.IsKinematic = true;
         body.Mass = look.Mass;
         body.CollisionGroup = SoldierGroup;
         // A thrown soldier that has come to rest sleeps soon: hundreds lie on the field in a late wave.
         body.SleepDelay = 0.4f;
-        var query = root.Add<CapsuleCollider>();
+        var query = root.Add(new CapsuleCollider());
         query.Radius = 0.38f * s; query.Height = 1.9f * s; query.Center = new Vector3(0, 0.95f * s, 0);
-        var solid = root.Add<CapsuleCollider>();
+        var solid = root.Add(new CapsuleCollider());
         solid.Radius = 0.34f * s; solid.Height = 1.8f * s; solid.Center = new Vector3(0, 0.9f * s, 0);
         solid.SolidOnly = true;
-        var anim = root.Add<AnimationController>();
+        var anim = root.Add(new AnimationController());
         anim.Graph = SoldierGraph;
-        var move = root.Add<EnemyMovement>();
+        var move = root.Add(new EnemyMovement());
         move.anim = anim;
         return root;
     });
@@ -184,18 +184,18 @@ public static class Templates
         var weapon = Pivot(game, rig, "Weapon", new Vector3(0.5f, 1.15f, 0.05f) * s);
         Part(game, weapon, "Club", Primitives.Cylinder, GiantClub, new Vector3(0, 0.35f, 0.15f) * s, new Vector3(0.16f, 0.9f, 0.16f) * s);
 
-        var body = root.Add<RigidBody>();
+        var body = root.Add(new RigidBody());
         body.IsKinematic = true;
         body.Mass = 60f;
-        var volume = root.Add<CapsuleCollider>();
+        var volume = root.Add(new CapsuleCollider());
         volume.IsTrigger = true;
         volume.Radius = 0.55f * s; volume.Height = 2.0f * s; volume.Center = new Vector3(0, 1.0f * s, 0);
-        var solid = root.Add<CapsuleCollider>();
+        var solid = root.Add(new CapsuleCollider());
         solid.Radius = 0.45f * s; solid.Height = 1.9f * s; solid.Center = new Vector3(0, 0.95f * s, 0);
         solid.SolidOnly = true;
-        var anim = root.Add<AnimationController>();
+        var anim = root.Add(new AnimationController());
         anim.Graph = GiantGraph;
-        var giant = root.Add<Giant>();
+        var giant = root.Add(new Giant());
         giant.speed = speed;
         giant.wayPointsHolder = route;
         return root;
@@ -237,7 +237,7 @@ public static class Templates
     public static Template Effect(string name, ParticleBurst burst) => new(name, game =>
     {
         var o = new SceneObject(game, name);
-        var fx = o.Add<ParticleEffect>();
+        var fx = o.Add(new ParticleEffect());
         fx.Burst = burst;
         fx.PlayWhenEnabled = true;
         return o;
@@ -265,10 +265,10 @@ public static class Templates
         }
         var s0 = Shaft(0); var s1 = Shaft(1); var s2 = Shaft(2);
         var impact = new SceneObject(game, "Impact");
-        impact.Add<ParticleEffect>().Burst = Splinters;
+        impact.Add(new ParticleEffect()).Burst = Splinters;
         root.AddChild(impact);
         var s3 = Shaft(3); var s4 = Shaft(4);
-        root.Add<Arrows>().arrowSizeOrder = new[] { s0, s1, s2, s3, s4 };
+        root.Add(new Arrows()).arrowSizeOrder = new[] { s0, s1, s2, s3, s4 };
         return root;
     });
 
@@ -284,26 +284,26 @@ public static class Templates
             v.SetActive(false);
             sizes[i] = v;
         }
-        var body = root.Add<RigidBody>();
+        var body = root.Add(new RigidBody());
         body.IsKinematic = true;
         body.Mass = 20f;
-        root.Add<SphereCollider>().Radius = 0.5f;
+        root.Add(new SphereCollider()).Radius = 0.5f;
         if (fire)
         {
-            var trail = root.Add<ParticleEffect>();
+            var trail = root.Add(new ParticleEffect());
             trail.Burst = new ParticleBurst
             {
                 Count = 0, Looping = true, EmissionRate = 40, Lifetime = 0.5f, MinSpeed = 0.2f, MaxSpeed = 1f, StartSize = 0.5f, EndSize = 0.05f,
                 StartColor = new Rgba(255, 170, 40, 230), EndColor = new Rgba(160, 40, 10, 0), Gravity = new Vector3(0, 1.5f, 0), SpreadAngle = 180f, MaxParticles = 40,
             };
             trail.PlayWhenEnabled = true;
-            var f = root.Add<FireBall>();
+            var f = root.Add(new FireBall());
             f.fireBallSizeOrder = sizes;
             f.crackEffect = impact;
         }
         else
         {
-            var b = root.Add<Boulders>();
+            var b = root.Add(new Boulders());
             b.boulderSizeOrder = sizes;
             b.crackEffect = impact;
         }
@@ -319,13 +319,13 @@ public static class Templates
         var root = new SceneObject(game, "ThunderBolt");
         var end = new SceneObject(game, "EndPoint");
         Part(game, end, "Glow", Primitives.Sphere, Bolt, Vector3.Zero, new Vector3(0.7f));
-        var body = end.Add<RigidBody>();
+        var body = end.Add(new RigidBody());
         body.IsKinematic = true;
         body.Mass = 5f;
-        end.Add<SphereCollider>().Radius = 0.3f;
+        end.Add(new SphereCollider()).Radius = 0.3f;
         root.AddChild(end);
         var beam = Part(game, root, "Beam", Primitives.Cylinder, Bolt, Vector3.Zero, new Vector3(0.18f, 1f, 0.18f));
-        var t = root.Add<Thunder>();
+        var t = root.Add(new Thunder());
         t.endPointGameObject = end;
         t.crackEffect = ThunderImpact;
         root.Add<Presentation.Beam>().Configure(root, end, beam);
@@ -339,7 +339,7 @@ public static class Templates
     {
         var o = new SceneObject(game, "CoinIcon");
         o.Add(new IconImage { Icon = Icons.Coin, IconColor = new Rgba(255, 210, 60), RefSize = new Vector2(34, 34), FollowsLayout = false, Color = Rgba.Clear });
-        o.Add<CoinMove>();
+        o.Add(new CoinMove());
         o.Add<Presentation.CoinIconLook>();
         return o;
     });

@@ -1,3 +1,4 @@
+using System.Numerics;
 using CastleDefense.Level;
 using CastleDefense.Platform;
 using CastleDefense.Presentation;
@@ -21,6 +22,11 @@ public sealed class EnemyMovement : Component
     public CastleScript? castleScript;
     public bool isAttacking;
 
+    // The destination last given to the agent: the castle stands still, so most frames give it nothing new and
+    // the agent is left untouched. This component is the only one that steers its agent.
+    private NavigationAgent? _steered;
+    private Vector3 _given;
+
     protected override void OnFirstFrame()
     {
         agent = Get<NavigationAgent>();
@@ -37,7 +43,12 @@ public sealed class EnemyMovement : Component
             anim?.SetTrigger(Triggers.Victory);
             return;
         }
-        if (isMove && agent != null) agent.Destination = castleTarget!.Position;
+        if (!isMove || agent == null) return;
+        var target = castleTarget!.Position;
+        if (ReferenceEquals(agent, _steered) && target == _given) return;
+        agent.Destination = target;
+        _steered = agent;
+        _given = target;
     }
 
     protected override void OnTriggerEntered(Component other)

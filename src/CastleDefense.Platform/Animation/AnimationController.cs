@@ -301,7 +301,7 @@ public sealed class AnimationController : Component
         if (graph == null || state < 0 || _holding) return;
         int from = graph.TrackOffset(state), count = graph.State(state).Clip.TrackArray.Length;
         var bound = _bound;
-        for (int i = from; i < from + count && i < bound.Length; i++) Prefetch.Object(bound[i]);
+        for (int i = from; i < from + count && i < bound.Length; i++) Prefetch.Whole(bound[i], Prefetch.SceneObjectBytes);
     }
 
     private ReadOnlySpan<SceneObject?> Bind(AnimationGraph graph, int state)
@@ -387,8 +387,8 @@ public sealed class AnimationController : Component
                 }
                 default:
                 {
-                    var q = system.EvaluateRotation(track, _time);
-                    o.LocalRotation = w < 1f ? Quaternion.Slerp(_fadeFrom[i].Rotation, q, w) : q;
+                    if (w < 1f) o.LocalRotation = Quaternion.Slerp(_fadeFrom[i].Rotation, system.EvaluateRotation(track, _time), w);
+                    else o.SetUnitLocalRotation(system.EvaluateUnitRotation(track, _time));
                     break;
                 }
             }

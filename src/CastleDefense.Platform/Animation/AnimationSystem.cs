@@ -44,6 +44,8 @@ public sealed class AnimationSystem
     private float[] _memoTime = Array.Empty<float>();
     private Vector3[] _memoVector = Array.Empty<Vector3>();
     private Quaternion[] _memoRotation = Array.Empty<Quaternion>();
+    // The same rotations normalized, as an object keeps them: a pose written at full weight takes them as they are.
+    private Quaternion[] _memoUnit = Array.Empty<Quaternion>();
 
     /// <summary>Sizes the kept values for the graph's tracks, so that playing them later allocates nothing.</summary>
     internal void Reserve(AnimationGraph graph)
@@ -57,6 +59,7 @@ public sealed class AnimationSystem
         Array.Fill(_memoTime, float.NaN, old, size - old);
         Array.Resize(ref _memoVector, size);
         Array.Resize(ref _memoRotation, size);
+        Array.Resize(ref _memoUnit, size);
     }
 
     internal Vector3 EvaluateVector(TransformTrack track, float time)
@@ -74,11 +77,27 @@ public sealed class AnimationSystem
     {
         int id = track.Id;
         if ((uint)id >= (uint)_memoTime.Length) return track.EvaluateRotation(time);
-        if (_memoTime[id] == time) return _memoRotation[id];
+        if (_memoTime[id] != time) Remember(track, time);
+        return _memoRotation[id];
+    }
+
+    /// <summary>The rotation of the track at this time normalized, which is what setting it as an object's
+    /// local rotation keeps.</summary>
+    internal Quaternion EvaluateUnitRotation(TransformTrack track, float time)
+    {
+        int id = track.Id;
+        if ((uint)id >= (uint)_memoTime.Length) return Quaternion.Normalize(track.EvaluateRotation(time));
+        if (_memoTime[id] != time) Remember(track, time);
+        return _memoUnit[id];
+    }
+
+    private void Remember(TransformTrack track, float time)
+    {
+        int id = track.Id;
         var q = track.EvaluateRotation(time);
         _memoRotation[id] = q;
+        _memoUnit[id] = Quaternion.Normalize(q);
         _memoTime[id] = time;
-        return q;
     }
 
     internal void Unregister(AnimationController controller)
@@ -100,7 +119,7 @@ public sealed class AnimationSystem
             {
                 // The controllers ahead are loaded in three stages, each reading what the one before brought in:
                 // the controller, then its table of objects, then the objects its state moves.
-                if (i + 6 < n) Prefetch.Object(_controllers[i + 6]);
+                if (i + 6 < n) Prefetch.Whole(_controllers[i + 6], Prefetch.ControllerBytes);
                 if (i + 4 < n) _controllers[i + 4]?.PrefetchBindings();
                 if (i + 2 < n) _controllers[i + 2]?.PrefetchTargets();
                 var c = _controllers[i];

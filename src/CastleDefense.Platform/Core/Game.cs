@@ -143,7 +143,7 @@ public sealed class Game : IDisposable
 
         Scene.RunAfterUpdates();
         Scene.ApplyRemovals();
-        Ui.LayoutAll();
+        Ui.LayoutIfChanged();
 
         long end = Stopwatch.GetTimestamp();
         timings.Total = end - t0;

@@ -22,6 +22,24 @@ internal static class Prefetch
         for (int at = 0; at < bytes; at += 64) Sse.Prefetch0(p + at);
     }
 
+    /// <summary>Every cache line holding any of the first <paramref name="bytes"/> bytes of <paramref name="o"/>. An object
+    /// need not start on a line: the fields at the end of a 136-byte scene object (its transform) mostly sit on a
+    /// third line, which <see cref="Object"/> with 128 bytes leaves out.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static unsafe void Whole(object? o, int bytes)
+    {
+        if (!Sse.IsSupported || o is null) return;
+        byte* p = *(byte**)Unsafe.AsPointer(ref o);
+        for (int at = 0; at < bytes; at += 64) Sse.Prefetch0(p + at);
+        Sse.Prefetch0(p + bytes - 1);
+    }
+
+    /// <summary>A scene object's fields, its transform (at their end) included.</summary>
+    public const int SceneObjectBytes = 144;
+
+    /// <summary>An animation controller's fields.</summary>
+    public const int ControllerBytes = 128;
+
     /// <summary>The cache lines of <paramref name="item"/>, an element of an array (which the collector does not move while it is referenced here).</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static unsafe void Item<T>(ref T item) where T : struct

@@ -121,7 +121,9 @@ public sealed class SceneObject
         if (parent == _parent) return;
         for (var p = parent; p != null; p = p._parent)
             if (p == this) throw new InvalidOperationException($"'{Name}' cannot be parented under its own child '{parent!.Name}'.");
-        Vector3 pos = Position; Quaternion rot = Rotation;
+        // The world placement is worked out only to be kept: a template builds its trees without it.
+        Vector3 pos = keepWorld ? Position : default;
+        Quaternion rot = keepWorld ? Rotation : default;
         bool wasRoot = _parent == null;
         if (_widgetsInTree != 0) Game.Ui.Changed();
         _parent?.CountWidgets(-_widgetsInTree);
@@ -175,6 +177,14 @@ public sealed class SceneObject
             if (_poseHolder != null) EndPoseHold();
             if (_widgetsInTree != 0) Game.Ui.Changed();
         }
+    }
+
+    /// <summary>Sets a local rotation that is already normalized (as the setter would leave it), without normalizing it again.</summary>
+    internal void SetUnitLocalRotation(Quaternion unit)
+    {
+        _localRotation = unit;
+        if (_poseHolder != null) EndPoseHold();
+        if (_widgetsInTree != 0) Game.Ui.Changed();
     }
 
     private void EndPoseHold()

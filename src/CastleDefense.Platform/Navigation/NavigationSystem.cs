@@ -223,7 +223,7 @@ public sealed partial class NavigationSystem
         bool nested = false;
         for (int i = from; i < to; i++)
         {
-            if (i + 4 < to) Prefetch.Object(_agents[i + 4].Owner);
+            if (i + 4 < to) Prefetch.Whole(_agents[i + 4].Owner, Prefetch.SceneObjectBytes);
             ref var a = ref _agents[i];
             var o = a.Owner;
             nested |= o.Parent != null;
@@ -241,7 +241,7 @@ public sealed partial class NavigationSystem
     {
         for (int i = from; i < to; i++)
         {
-            if (i + 4 < to) Prefetch.Object(_agents[i + 4].Owner);
+            if (i + 4 < to) Prefetch.Whole(_agents[i + 4].Owner, Prefetch.SceneObjectBytes);
             ref var a = ref _agents[i];
             var o = a.Owner;
             o.Position = new Vector3(a.X, a.Y, a.Z);

@@ -46,23 +46,6 @@ internal sealed class PhysicsBody
         foreach (var c in Colliders) c.Shape!.Dynamic = dynamic;
     }
 
-    // The engine pose at the last trigger pass, whether a shape was attached or rebuilt since, and whether
-    // the body did either since the pass before: overlaps of two bodies that did neither are what they
-    // were, without an exact test.
-    public Jitter2.LinearMath.JVector TestedPosition = new(float.NaN);
-    public Jitter2.LinearMath.JQuaternion TestedOrientation;
-    public bool ShapeChanged = true;
-    public bool Moved;
-    public long TestedPass = long.MinValue;   // the trigger pass that last looked at it
-
-    // Static: the object pose last given to the engine. Dynamic: the pose last written to the object.
-    public Vector3 SyncedPosition;
-    public Quaternion SyncedRotation;
-
-    // Dynamic: the simulated pose after the previous and the latest step, for drawing in between.
-    public Vector3 PreviousPosition, CurrentPosition;
-    public Quaternion PreviousRotation, CurrentRotation;
-
     // A kinematic body without trigger volumes that no dynamic body can touch is kept out of the engine: its
     // shapes leave the engine's tree, it follows its object here as the engine would have moved it, and its
     // triggers, overlaps and rays are answered from its group's grid. Near a dynamic body it is in the engine.
@@ -104,19 +87,53 @@ internal sealed class PhysicsBody
         _turnTo = to;
         _turnTime = time;
     }
-    public Jitter2.LinearMath.JBoundingBox Box, PreviousBox;   // world bounds of its shapes now and before the last step
+    public ref Jitter2.LinearMath.JBoundingBox Box => ref _cell.Box;   // world bounds of its shapes now
+    public Jitter2.LinearMath.JBoundingBox PreviousBox;                 // and before the last step
     public long NearStep = long.MinValue;   // the last step a dynamic body it could touch came near
-    // Dynamic: the box it last looked for grid members in, and the sum of those grids' versions then if it
-    // found none (else -1).
-    public Jitter2.LinearMath.JBoundingBox NearQueryBox;
-    public long NearQueryStamp = -1;
     public long AwakeStep = long.MinValue;  // the last step after which the engine held it awake
     public int StillSteps;
     public long WokenStep = -1;             // the step count when it last turned dynamic: awake from then on, though the engine marks it at its next step
     public Vector3 LocalCenter, LocalExtents;   // bounds of its shapes in its own frame
     public bool LocalBoxStale = true;
     public long CellKey;
-    public PhysicsBody? CellPrev, CellNext;
+    public PhysicsBody? CellPrev;
+    public ref PhysicsBody? CellNext => ref _cell.Next;
+
+    // What a grid query reads of each member it passes, its bounds and the next member of its cell, side by
+    // side: the query then waits for one piece of memory a member instead of two far apart in the object.
+    private CellEntry _cell;
+
+    // The runtime lays out the fields of value types in the order they are declared, after the references and
+    // numbers: the crowd's ones above come first, so moving a body out of the engine reads a few neighbouring
+    // cache lines of it; the ones below serve the passes over the bodies in the engine.
+
+    // The engine pose at the last trigger pass, whether a shape was attached or rebuilt since, and whether
+    // the body did either since the pass before: overlaps of two bodies that did neither are what they
+    // were, without an exact test.
+    public Jitter2.LinearMath.JVector TestedPosition = new(float.NaN);
+    public Jitter2.LinearMath.JQuaternion TestedOrientation;
+    public bool ShapeChanged = true;
+    public bool Moved;
+    public long TestedPass = long.MinValue;   // the trigger pass that last looked at it
+
+    // Static: the object pose last given to the engine. Dynamic: the pose last written to the object.
+    public Vector3 SyncedPosition;
+    public Quaternion SyncedRotation;
+
+    // Dynamic: the simulated pose after the previous and the latest step, for drawing in between.
+    public Vector3 PreviousPosition, CurrentPosition;
+    public Quaternion PreviousRotation, CurrentRotation;
+
+    // Dynamic: the box it last looked for grid members in, and the sum of those grids' versions then if it
+    // found none (else -1).
+    public Jitter2.LinearMath.JBoundingBox NearQueryBox;
+    public long NearQueryStamp = -1;
+
+    private struct CellEntry
+    {
+        public PhysicsBody? Next;
+        public Jitter2.LinearMath.JBoundingBox Box;
+    }
 
     public PhysicsBody(PhysicsWorld world, SceneObject owner, JBody body)
     {

@@ -229,7 +229,7 @@ public sealed class PhysicsWorld
         RefreshLists();
         for (int i = 0; i < _inEngine.Count; i++)
         {
-            if (i + 4 < _inEngine.Count) Prefetch.Object(_inEngine[i + 4], 256);
+            if (i + 4 < _inEngine.Count) Prefetch.Object(_inEngine[i + 4], 384);
             if (i + 2 < _inEngine.Count) Prefetch.Object(_inEngine[i + 2].Owner);
             var h = _inEngine[i];
             Vector3 p = h.Owner.Position;
@@ -404,6 +404,9 @@ public sealed class PhysicsWorld
             _grids[g].Query(box, _crowdFound);
             for (int i = 0; i < _crowdFound.Count; i++)
             {
+                // The bodies ahead, then their collider lists, start loading while this one is tested.
+                if (i + 4 < _crowdFound.Count) Prefetch.Object(_crowdFound[i + 4], 384);
+                if (i + 2 < _crowdFound.Count) Prefetch.Object(_crowdFound[i + 2].Colliders);
                 var oh = _crowdFound[i];
                 if (!oh.OutOfEngine) continue;   // in the engine: met in its tree
                 var colliders = oh.Colliders;
@@ -1032,7 +1035,7 @@ public sealed class PhysicsWorld
         for (int i = 0; i < crowd.Count; i++)
         {
             // The bodies ahead, then their objects, start loading while this one moves (see Prefetch).
-            if (i + 4 < crowd.Count) Prefetch.Object(crowd[i + 4], 384);
+            if (i + 4 < crowd.Count) Prefetch.Object(crowd[i + 4], 320);
             if (i + 2 < crowd.Count) Prefetch.Object(crowd[i + 2].Owner);
             var h = crowd[i];
             Vector3 target = h.Owner.Position;

@@ -96,6 +96,21 @@ public class SoldierTests
     }
 
     [Fact]
+    public void WalkingSoldiersHeadForTheCastleTargetWhereverItIsNow()
+    {
+        // A soldier gives its agent the target's place only when it changed: a moved target must still reach it.
+        using var t = Open(Basic().WithWave(2, spawnDelay: 0.2f));
+        t.StepUntil(() => t.Soldiers().Length == 2, 2);
+        t.StepSeconds(0.2f);
+        var target = Move(t.Soldiers()[0]).castleTarget!;
+        Assert.All(t.Soldiers(), s => Assert.Equal(target.Position, s.Get<NavigationAgent>()!.Destination));
+
+        target.Position += new Vector3(3f, 0f, 1f);
+        t.StepSeconds(Frame);
+        Assert.All(t.Soldiers(), s => Assert.Equal(target.Position, s.Get<NavigationAgent>()!.Destination));
+    }
+
+    [Fact]
     public void ASoldierWhoseTemplateDoesNotMoveStandsWhereItWasSpawned()
     {
         // Two points far apart: the two soldiers cannot spawn close enough for separation to push them.

@@ -32,6 +32,48 @@ public sealed class CollisionGroupTests
         Assert.Equal(stacks ? 0.75f : 0.25f, b.Position.Y, 0.05f);
     }
 
+    [Theory]
+    // when the upper crate's shape is made: before its rigid body, after it, rebuilt by a new size, or switched
+    // off and on again; each way it must land on the ground and pass through the lower crate of its group
+    [InlineData("collider first")]
+    [InlineData("body first")]
+    [InlineData("resized")]
+    [InlineData("switched off and on")]
+    public void AShapeMadeAtAnyPointOfItsBodysLifeKeepsItsGroupAndMotion(string order)
+    {
+        using var s = new PhysicsScene();
+        s.Ground();
+        var lower = Crate(s, "lower", 0.25f, 1);
+        SceneObject upper;
+        if (order == "body first")
+        {
+            upper = s.Game.Scene.Create("upper");
+            upper.Position = new Vector3(0f, 1.5f, 0f);
+            var rb = upper.Add<RigidBody>();
+            rb.Mass = 5f;
+            rb.CollisionGroup = 1;
+            upper.Add<BoxCollider>().Size = new Vector3(0.5f);
+        }
+        else
+        {
+            upper = Crate(s, "upper", 1.5f, 1);
+            var box = upper.Get<BoxCollider>()!;
+            if (order == "resized")
+            {
+                box.Size = new Vector3(0.4f);
+                box.Size = new Vector3(0.5f);
+            }
+            else if (order == "switched off and on")
+            {
+                box.Enabled = false;
+                box.Enabled = true;
+            }
+        }
+        s.Frames(120);
+        Assert.Equal(0.25f, lower.Position.Y, 0.05f);
+        Assert.Equal(0.25f, upper.Position.Y, 0.05f);
+    }
+
     [Fact]
     public void AKinematicWalkerOfTheGroupWalksThroughItsFallenButPushesOthers()
     {
