@@ -250,6 +250,7 @@ public sealed unsafe class DesktopWindow
             scene.Scenery.Enabled = options.Scenery;
             if (first?.Scenery != null) scene.Scenery.Add(first.Level!, first.Scenery);
             hud = first != null ? new HudRenderer(game.Log, first.Fonts) : new HudRenderer(game.Log, options.ContentFolder);
+            hud.KeepShapes = options.KeepHudShapes;
             if (audio == null)
             {
                 audio = new RaylibAudioOutput(game.Log);

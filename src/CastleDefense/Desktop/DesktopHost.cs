@@ -42,6 +42,9 @@ public sealed class WindowOptions
     public int TargetFps { get; init; } = DefaultTargetFps;
     /// <summary>The game's own frame cap.</summary>
     public const int DefaultTargetFps = 60;
+    /// <summary>Whether the HUD copies the panels and icons that stay as they are from a texture drawn once
+    /// (<see cref="HudLayer"/>); false draws them from their shapes every frame (tests compare the two).</summary>
+    internal bool KeepHudShapes { get; init; } = true;
     /// <summary>Gets <see cref="DesktopHost.FirstFrameLine"/> right after the first frame is on screen (the start-up
     /// benchmark times the start by it); null writes nothing.</summary>
     public TextWriter? FirstFrameOutput { get; init; }

@@ -18,6 +18,9 @@ internal sealed unsafe class HudRenderer : IDisposable
     private readonly GameLog _log;
     private readonly HashSet<string> _unknownIcons = new();
     private CoinSprite? _coin;
+    // The panels and icons that stay as they are, drawn once and copied from then on.
+    private readonly HudLayer _layer = new();
+    private readonly DrawHudShape _drawShape = DrawShape;
     // The HUD's own batch of Raylib's shapes and text, so what it hands the GL can be counted.
     private RenderBatch* _batch;
 
@@ -65,6 +68,13 @@ internal sealed unsafe class HudRenderer : IDisposable
         float scale = game.Ui.Scale;
         _defaultShapes = Raylib.GetShapesTexture();
         _defaultShapesRect = Raylib.GetShapesTextureRectangle();
+        // What the layer may keep is asked for first, in drawing order: the layer is drawn again, with a pass of its
+        // own, before the HUD's batch fills, once that has stayed the same for a few frames.
+        _layer.Begin();
+        if (KeepShapes)
+            for (int i = 0; i < order.Count; i++)
+                if (order[i] is UiPanel p && Shape(p, FillOf(p), scale, out var shape) && Kept(shape)) _layer.Ask(shape);
+        _layer.Prepare(Raylib.GetRenderWidth(), Raylib.GetRenderHeight(), _drawShape);
         if (_batch == null)
         {
             _batch = (RenderBatch*)NativeMemory.AllocZeroed((nuint)sizeof(RenderBatch));
@@ -78,8 +88,7 @@ internal sealed unsafe class HudRenderer : IDisposable
             {
                 switch (order[i])
                 {
-                    case UiButton b: DrawButton(b, scale); break;
-                    case UiPanel p: DrawPanel(p, p.Color, scale); break;
+                    case UiPanel p: DrawPanel(p, FillOf(p), scale); break;
                     case UiLabel l: DrawLabel(l); break;
                     case UiSlider s: DrawSlider(s); break;
                 }
@@ -98,46 +107,94 @@ internal sealed unsafe class HudRenderer : IDisposable
             }
             LastDraws = draws;
             LastVertices = vertices;
+            _layer.End();
             // Hands the HUD to the GL; what follows goes to Raylib's own batch again.
             Rlgl.SetRenderBatchActive(null);
         }
     }
+
+    /// <summary>The layer of panels and icons drawn once and copied (for tests).</summary>
+    internal HudLayer Layer => _layer;
 
     private Texture2D _defaultShapes;
     private Rectangle _defaultShapesRect;
 
     // ---------- widgets ----------
 
-    private void DrawButton(UiButton b, float scale)
+    /// <summary>A panel's fill colour as drawn: a button's for its state, lighter while the pointer is over it.</summary>
+    private static Rgba FillOf(UiPanel p)
     {
+        if (p is not UiButton b) return p.Color;
         Rgba c = b.CurrentColor;
         if (b.Interactable && !b.IsPressed && b.IsHovered) c = Lighten(c, 0.14f);
-        DrawPanel(b, c, scale);
+        return c;
     }
+
+    /// <summary>What a panel draws, worked out once for the layer's asking and for the drawing alike; false when
+    /// it draws nothing (no area).</summary>
+    private static bool Shape(UiPanel p, Rgba fill, float scale, out HudShape shape)
+    {
+        shape = default;
+        if (p.Rect.Width <= 0 || p.Rect.Height <= 0) return false;
+        shape.Rect = p.Rect;
+        shape.Fill = RaylibConvert.ToRaylib(fill);
+        shape.Outline = RaylibConvert.ToRaylib(p.Outline);
+        shape.Roundness = Math.Clamp(p.Roundness, 0f, 1f);
+        shape.Thickness = MathF.Max(1f, MathF.Round(2f * scale));
+        shape.Icon = string.IsNullOrEmpty(p.Icon) || p.IconColor.A == 0 ? null : p.Icon;
+        shape.IconColor = RaylibConvert.ToRaylib(p.IconColor);
+        // The whole panel goes to the layer when everything it draws is opaque: its pixels are then its own,
+        // whatever lies under them. Otherwise only its icon may.
+        shape.Whole = shape.Fill.A is 0 or 255 && shape.Outline.A is 0 or 255 && (shape.Icon == null || HudLayer.Keeps(shape.Icon, shape.IconColor));
+        return true;
+    }
+
+    /// <summary>Whether the panels and icons that stay as they are are copied from the layer (see <see cref="HudLayer"/>).</summary>
+    public bool KeepShapes { get; set; } = true;
+
+    /// <summary>Whether the layer keeps (part of) this panel: all of it, or its icon.</summary>
+    private bool Kept(in HudShape shape) => KeepShapes && Rule(shape);
+
+    private static bool Rule(in HudShape shape) =>
+        shape.Whole ? shape.Fill.A > 0 || shape.Outline.A > 0 || shape.Icon != null : shape.Icon != null && HudLayer.Keeps(shape.Icon, shape.IconColor);
 
     private void DrawPanel(UiPanel p, Rgba fill, float scale)
     {
-        var r = RaylibConvert.ToRaylib(p.Rect);
-        if (r.Width <= 0 || r.Height <= 0) return;
-        float round = Math.Clamp(p.Roundness, 0f, 1f);
-        if (fill.A > 0) FillRect(r, round, RaylibConvert.ToRaylib(fill));
-        if (p.Outline.A > 0)
+        if (!Shape(p, fill, scale, out var shape)) return;
+        bool kept = Kept(shape);
+        // The layer's copy of the whole panel; otherwise its fill and outline, then the copy of its icon (false:
+        // drawn from its shapes).
+        if (kept && shape.Whole && _layer.TryDraw()) return;
+        DrawFillAndOutline(shape);
+        if (shape.Icon == null || (kept && !shape.Whole && _layer.TryDraw())) return;
+        if (shape.Icon.Equals("coin", StringComparison.OrdinalIgnoreCase) && (_coin ??= new CoinSprite()).Draw(p.Rect, shape.IconColor)) return;
+        if (!Icons.Draw(shape.Icon, p.Rect, shape.IconColor) && _unknownIcons.Add(shape.Icon))
+            _log.Debug($"the HUD has no icon named '{shape.Icon}' (known: {string.Join(", ", Icons.Names)})");
+    }
+
+    /// <summary>Draws what the layer keeps of a panel, as <see cref="DrawPanel"/> draws it.</summary>
+    private static void DrawShape(in HudShape shape)
+    {
+        if (shape.Whole) DrawFillAndOutline(shape);
+        if (shape.Icon != null) Icons.Draw(shape.Icon, shape.Rect, shape.IconColor);
+    }
+
+    private static void DrawFillAndOutline(in HudShape shape)
+    {
+        var r = RaylibConvert.ToRaylib(shape.Rect);
+        float round = shape.Roundness;
+        if (shape.Fill.A > 0) FillRect(r, round, shape.Fill);
+        if (shape.Outline.A > 0)
         {
-            float thick = MathF.Max(1f, MathF.Round(2f * scale));
-            var outline = RaylibConvert.ToRaylib(p.Outline);
+            float thick = shape.Thickness;
             // Keep the outline inside the widget's rectangle.
             var inner = new Rectangle(r.X + thick, r.Y + thick, r.Width - 2 * thick, r.Height - 2 * thick);
             if (inner.Width > 0 && inner.Height > 0)
             {
-                if (round <= 0f) Raylib.DrawRectangleLinesEx(r, thick, outline);
-                else Raylib.DrawRectangleRoundedLinesEx(inner, round, CornerSegments(inner, round), thick, outline);
+                if (round <= 0f) Raylib.DrawRectangleLinesEx(r, thick, shape.Outline);
+                else Raylib.DrawRectangleRoundedLinesEx(inner, round, CornerSegments(inner, round), thick, shape.Outline);
             }
         }
-        if (string.IsNullOrEmpty(p.Icon) || p.IconColor.A == 0) return;
-        var iconColor = RaylibConvert.ToRaylib(p.IconColor);
-        if (p.Icon.Equals("coin", StringComparison.OrdinalIgnoreCase) && (_coin ??= new CoinSprite()).Draw(p.Rect, iconColor)) return;
-        if (!Icons.Draw(p.Icon, p.Rect, iconColor) && _unknownIcons.Add(p.Icon))
-            _log.Debug($"the HUD has no icon named '{p.Icon}' (known: {string.Join(", ", Icons.Names)})");
     }
 
     private void DrawLabel(UiLabel l)
@@ -226,6 +283,7 @@ internal sealed unsafe class HudRenderer : IDisposable
             NativeMemory.Free(_batch);
             _batch = null;
         }
+        _layer.Dispose();
         _coin?.Dispose();
         _fonts.Dispose();
     }

@@ -17,6 +17,9 @@ public static class Icons
     // Maps any spelling of a name to its lower-case form without allocating per frame.
     private static readonly Dictionary<string, string> Canonical = Names.ToDictionary(n => n, n => n, StringComparer.OrdinalIgnoreCase);
 
+    /// <summary>Whether there is an icon of this name (any spelling).</summary>
+    internal static bool Knows(string name) => Canonical.ContainsKey(name);
+
     /// <summary>A glow of <paramref name="color"/> along the four edges of the whole window, fading inwards.</summary>
     private static void Vignette(Color color)
     {
