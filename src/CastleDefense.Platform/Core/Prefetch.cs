@@ -23,8 +23,8 @@ internal static class Prefetch
     }
 
     /// <summary>Every cache line holding any of the first <paramref name="bytes"/> bytes of <paramref name="o"/>. An object
-    /// need not start on a line: the fields at the end of a 136-byte scene object (its transform) mostly sit on a
-    /// third line, which <see cref="Object"/> with 128 bytes leaves out.</summary>
+    /// need not start on a line: the fields at the end of a scene object (its transform) mostly sit on a third line,
+    /// which <see cref="Object"/> with 128 bytes leaves out.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static unsafe void Whole(object? o, int bytes)
     {
@@ -34,8 +34,9 @@ internal static class Prefetch
         Sse.Prefetch0(p + bytes - 1);
     }
 
-    /// <summary>A scene object's fields, its transform (at their end) included.</summary>
-    public const int SceneObjectBytes = 144;
+    /// <summary>A scene object's fields as the runtime lays them out, its transform (at their end) included; a field
+    /// added to the class moves the transform on and wants this larger.</summary>
+    public const int SceneObjectBytes = 128;
 
     /// <summary>An animation controller's fields.</summary>
     public const int ControllerBytes = 128;

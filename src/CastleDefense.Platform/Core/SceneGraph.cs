@@ -19,9 +19,8 @@ public sealed class SceneGraph
     private readonly Game _game;
     internal readonly List<SceneObject> _roots = new();
     // The roots whose trees hold a widget, in the roots' order: the layout visits these, not a late wave's
-    // hundreds of soldiers. Each root gets a rising number when it joins the roots, which keeps the two in step.
+    // hundreds of soldiers.
     internal readonly List<SceneObject> _widgetRoots = new();
-    private long _nextRootNumber;
     // The live objects of every tag but the untagged, in creation order. Most objects (every part of every
     // soldier) are untagged and nothing looks for them by tag; a search for the untagged walks the scene.
     private readonly Dictionary<string, List<SceneObject>> _byTag = new();
@@ -367,7 +366,6 @@ public sealed class SceneGraph
 
     private void AddRoot(SceneObject o)
     {
-        o._rootNumber = ++_nextRootNumber;
         o._inRoots = true;
         _roots.Add(o);
         if (o._widgetsInTree != 0) WidgetRootChanged(o);
@@ -386,15 +384,12 @@ public sealed class SceneGraph
                 if (ReferenceEquals(list[i], root)) { list.RemoveAt(i); return; }
             return;
         }
-        // Mostly the newest root; otherwise found by halving on the numbers.
-        int lo = 0, hi = list.Count;
-        if (hi > 0 && list[hi - 1]._rootNumber < root._rootNumber) lo = hi;
-        while (lo < hi)
-        {
-            int mid = (lo + hi) >> 1;
-            if (list[mid]._rootNumber < root._rootNumber) lo = mid + 1; else hi = mid;
-        }
-        list.Insert(lo, root);
+        // Mostly the newest root, made with its widgets (a coin icon); a root that comes to hold widgets later
+        // goes before the widget roots behind it in the roots' order.
+        int behind = 0;
+        for (int i = _roots.Count - 1; i >= 0 && !ReferenceEquals(_roots[i], root); i--)
+            if (_roots[i]._isWidgetRoot) behind++;
+        list.Insert(list.Count - behind, root);
     }
 
     /// <summary>Takes a root out of the list, keeping the others' order. Found by reference, looking first

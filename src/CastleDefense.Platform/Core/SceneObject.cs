@@ -23,7 +23,6 @@ public sealed class SceneObject
     // transform ends the hold, and the controller writes its pose again at its next advance.
     internal AnimationController? _poseHolder;
     internal bool _inRoots, _isWidgetRoot;   // in the scene's roots; and among those whose trees hold widgets
-    internal long _rootNumber;               // rises with every root that joins the scene's roots: their order
 
     public const string Untagged = "Untagged";
 
