@@ -182,7 +182,7 @@ internal sealed class HudLayer : IDisposable
             Rlgl.DrawRenderBatchActive();
             Rlgl.EnableColorBlend();
             Raylib.EndTextureMode();
-            if (!Copy(_targets[k].Texture, ref _copies[k]))
+            if (!Copy(_targets[k].Texture, ref _copies[k], k))
             {
                 _heldCount = 0;
                 return;
@@ -192,12 +192,13 @@ internal sealed class HudLayer : IDisposable
     }
 
     /// <summary>Copies a drawn texture's texels, row for row, into a plain texture of the same size (made or updated).</summary>
-    private static unsafe bool Copy(Texture2D drawn, ref Texture2D copy)
+    private unsafe bool Copy(Texture2D drawn, ref Texture2D copy, int layer)
     {
         void* pixels = Rlgl.ReadTexturePixels(drawn.Id, drawn.Width, drawn.Height, drawn.Format);
         if (pixels == null) return false;
         try
         {
+            if (drawn.Format == PixelFormat.UncompressedR8G8B8A8) Tighten(layer, (uint*)pixels, drawn.Width, drawn.Height);
             if (copy.Id != 0 && (copy.Width != drawn.Width || copy.Height != drawn.Height || copy.Format != drawn.Format))
             {
                 Raylib.UnloadTexture(copy);
@@ -216,6 +217,34 @@ internal sealed class HudLayer : IDisposable
         finally
         {
             Raylib.MemFree(pixels);
+        }
+    }
+
+    /// <summary>Shrinks each shape of a texture to the pixels it drew there: a copy then fills (and blends) no
+    /// more of the screen than the shape does.</summary>
+    private unsafe void Tighten(int layer, uint* texels, int width, int height)
+    {
+        for (int i = 0; i < _heldCount; i++)
+        {
+            ref var e = ref _held[i];
+            if (!e.Kept || e.Layer != layer) continue;
+            int x0 = Math.Max(0, e.X0), y0 = Math.Max(0, e.Y0), x1 = Math.Min(width, e.X1), y1 = Math.Min(height, e.Y1);
+            int minX = int.MaxValue, minY = int.MaxValue, maxX = -1, maxY = -1;
+            for (int y = y0; y < y1; y++)
+            {
+                // Rows run bottom up: the screen's row y is the texture's row height - 1 - y.
+                uint* row = texels + (long)(height - 1 - y) * width;
+                for (int x = x0; x < x1; x++)
+                {
+                    if ((row[x] & 0xFF000000u) == 0) continue;
+                    if (x < minX) minX = x;
+                    if (x > maxX) maxX = x;
+                    if (y < minY) minY = y;
+                    if (y > maxY) maxY = y;
+                }
+            }
+            if (maxX < 0) (e.X0, e.Y0, e.X1, e.Y1) = (0, 0, 0, 0);
+            else (e.X0, e.Y0, e.X1, e.Y1) = (minX, minY, maxX + 1, maxY + 1);
         }
     }
 
