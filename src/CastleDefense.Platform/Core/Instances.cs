@@ -7,23 +7,43 @@ namespace CastleDefense.Platform;
 /// </summary>
 public sealed class Instances
 {
-    private readonly Dictionary<Type, object> _map = new();
+    // Each type asked for gets a slot number, the same in every game of the process; a game keeps its
+    // instances by slot. Hooks read managers many times a frame (the wallet per coin icon in flight), and a
+    // slot is one read where a dictionary hashed the type.
+    private static int _typesSeen;
 
-    public T? Get<T>() where T : class => _map.TryGetValue(typeof(T), out var o) ? (T)o : null;
+    private static class Slot<T> where T : class
+    {
+        public static readonly int Index = Interlocked.Increment(ref _typesSeen) - 1;
+    }
+
+    private object?[] _slots = new object?[32];
+
+    public T? Get<T>() where T : class
+    {
+        int i = Slot<T>.Index;
+        var slots = _slots;
+        return (uint)i < (uint)slots.Length ? (T?)slots[i] : null;
+    }
 
     public void Set<T>(T? value) where T : class
     {
-        if (value == null) _map.Remove(typeof(T)); else _map[typeof(T)] = value;
+        int i = Slot<T>.Index;
+        if (i >= _slots.Length)
+        {
+            if (value == null) return;
+            Array.Resize(ref _slots, Math.Max(i + 1, _slots.Length * 2));
+        }
+        _slots[i] = value;
     }
 
     /// <summary>After a scene load: forgets the instances whose component went with the scene, so that a
     /// manager the next scene does not have reads as null instead of keeping the old scene alive.</summary>
     internal void DropRemoved()
     {
-        List<Type>? gone = null;
-        foreach (var (type, value) in _map)
-            if (value is Component { _removed: true }) (gone ??= new()).Add(type);
-        if (gone != null) foreach (var t in gone) _map.Remove(t);
+        var slots = _slots;
+        for (int i = 0; i < slots.Length; i++)
+            if (slots[i] is Component { _removed: true }) slots[i] = null;
     }
 
     /// <summary>The running game's instance of <typeparamref name="T"/>, or null.</summary>
