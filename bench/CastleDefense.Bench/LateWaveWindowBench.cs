@@ -129,6 +129,7 @@ public sealed class LateWaveWindowBench : IBenchmark
         public readonly double[] Ms = new double[frames], StepMs = new double[frames], CollectMs = new double[frames], SceneMs = new double[frames], HudMs = new double[frames];
         public readonly int[] DrawCalls = new int[frames], Instances = new int[frames], Soldiers = new int[frames];
         public readonly int[] HudDraws = new int[frames], HudVertices = new int[frames];
+        public readonly long[] Bytes = new long[frames];
         public readonly long[] Triangles = new long[frames];
         public readonly WindowFrameTimes[] Pieces = new WindowFrameTimes[frames];
         public readonly CastleDefense.Platform.FrameTimings[] Steps = new CastleDefense.Platform.FrameTimings[frames];
@@ -145,7 +146,7 @@ public sealed class LateWaveWindowBench : IBenchmark
             plan.Staged ? g => staging = g.Scene.Create("Staging").Add(new LateWaveBench.Staging { Agents = o.Agents, Budget = o.Thrown }) : null);
         var player = new AutoPlayer();
         var rec = new Drawn(plan, frames);
-        long last = 0, floorTicksAtLast = 0;
+        long last = 0, floorTicksAtLast = 0, bytesAtLast = 0;
         double placedAt = -1;
         int hook = 0, fullFrames = 0;
         bool done = false;
@@ -179,6 +180,7 @@ public sealed class LateWaveWindowBench : IBenchmark
             BeforeFrame = g =>
             {
                 long now = Stopwatch.GetTimestamp();
+                long bytes = GC.GetAllocatedBytesForCurrentThread();
                 // What the last hook's frame cost and drew; the first frame (window, GPU uploads, scene) is left out.
                 if (hook >= 2 && !done && rec.Count < frames)
                 {
@@ -194,6 +196,8 @@ public sealed class LateWaveWindowBench : IBenchmark
                     rec.HudMs[f] = host!.LastHudMilliseconds;
                     rec.Pieces[f] = host!.LastFrameTimes;
                     rec.HudDraws[f] = host!.LastHudDraws;
+                    // What the game's thread allocated over the frame (the benchmark's own counting left out, as for the time).
+                    rec.Bytes[f] = bytes - bytesAtLast;
                     rec.HudVertices[f] = host!.LastHudVertices;
                     rec.Instances[f] = s.Instances;
                     rec.Triangles[f] = s.Triangles;
@@ -216,6 +220,7 @@ public sealed class LateWaveWindowBench : IBenchmark
                 // benchmark's, not the game's.
                 last = Stopwatch.GetTimestamp();
                 floorTicksAtLast = host?.FloorBlockTicks ?? 0;
+                bytesAtLast = GC.GetAllocatedBytesForCurrentThread();
             },
         };
         host = new DesktopWindow(game, window);
@@ -292,6 +297,10 @@ public sealed class LateWaveWindowBench : IBenchmark
         Line("the pieces together", Of(p => p.Total), FloorOf(floor.ClearMilliseconds.Zip(floor.SubmitMilliseconds, floor.SwapMilliseconds).Select(t => t.First + t.Second + t.Third).ToArray()));
         Line("frame (drawn frame to drawn frame)", frames.Select(f => r.Ms[f]).ToArray(), FloorOf(floor.FrameMilliseconds));
         Console.WriteLine($"The HUD handed the GL {Stats.Median(frames.Select(f => (double)r.HudDraws[f]).ToArray()):0} draws of {Stats.Median(frames.Select(f => (double)r.HudVertices[f]).ToArray()):0} vertices a frame (medians).");
+        // Frames of the floor's blocks are left out: the bare loop keeps its timings in lists of its own.
+        var steady = frames.Where(f => f > r.FloorFrame && (f - r.FloorFrame) % FloorBlock != 0).Select(f => r.Bytes[f]).ToArray();
+        Console.WriteLine($"The game's thread allocated {(steady.Length > 0 ? steady.Max() : 0)} bytes in its most allocating frame of these (frames with a floor block after them left out), " +
+                          $"{steady.Count(b => b > 0)} of {steady.Length} frames allocated.");
         Console.WriteLine("The pieces are timed on the window's thread at the same points in the game's frame and the floor loop's; the floor's are");
         Console.WriteLine("its blocks between the game's frames. What the frame has beyond its pieces is the run's frame hook and the loop itself.");
     }

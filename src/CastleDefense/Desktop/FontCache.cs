@@ -216,8 +216,13 @@ internal sealed unsafe class FontCache : IDisposable
         if (f.Texture.Id != Raylib.GetFontDefault().Texture.Id) Raylib.UnloadFont(f);
     }
 
+    /// <summary>Counts the times the fonts were let go of (a glyph met that they lacked): what was measured with
+    /// them before is measured again.</summary>
+    public int Generation { get; private set; }
+
     private void UnloadAll()
     {
+        Generation++;
         DropAhead();
         foreach (var f in _fonts.Values) Release(f);
         _fonts.Clear();

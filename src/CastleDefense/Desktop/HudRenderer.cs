@@ -1,5 +1,8 @@
+using System.Buffers;
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
+using System.Text;
 using CastleDefense.Platform;
 using Raylib_cs;
 
@@ -210,36 +213,70 @@ internal sealed unsafe class HudRenderer : IDisposable
         var shadow = new Color((byte)0, (byte)0, (byte)0, (byte)(l.Color.A * 0.55f));
         float offset = MathF.Max(1f, MathF.Round(px / 16f));
 
-        if (l.Text.Contains('\n'))
+        string text = l.Text;
+        int breaks = text.AsSpan().Count('\n');
+        if (breaks > 0)
         {
-            string[] lines = l.Text.Split('\n');
             float gap = MathF.Round(px * 0.15f);
-            float y = rect.Y + (rect.Height - (lines.Length * px + (lines.Length - 1) * gap)) / 2f;
-            foreach (var line in lines)
+            int count = breaks + 1;
+            float y = rect.Y + (rect.Height - (count * px + (count - 1) * gap)) / 2f;
+            int start = 0;
+            for (int line = 0; line < count; line++)
             {
-                DrawLine(font, line, px, rect, y, l.Align, color, l.Shadow ? shadow : default, offset);
+                int end = line < breaks ? text.IndexOf('\n', start) : text.Length;
+                DrawLine(font, text, line, text.AsSpan(start, end - start), px, rect, y, l.Align, color, l.Shadow ? shadow : default, offset);
+                start = end + 1;
                 y += px + gap;
             }
         }
         else
         {
-            DrawLine(font, l.Text, px, rect, rect.Y + (rect.Height - px) / 2f, l.Align, color, l.Shadow ? shadow : default, offset);
+            DrawLine(font, text, 0, text, px, rect, rect.Y + (rect.Height - px) / 2f, l.Align, color, l.Shadow ? shadow : default, offset);
         }
     }
 
-    private static void DrawLine(Font font, string text, int px, ScreenRect rect, float y, TextAlign align, Color color, Color shadow, float offset)
+    /// <summary>Longest line handed to the window library from the stack; a longer one goes through a rented buffer.</summary>
+    private const int StackText = 256;
+
+    /// <summary>Draws line <paramref name="index"/> of <paramref name="text"/>. The line goes to the window library as
+    /// UTF-8 from a buffer of this pass (its string form would be copied to a fresh native one for each call),
+    /// and its width is measured once for as long as the label keeps the same text (<see cref="Width"/>).</summary>
+    private void DrawLine(Font font, string text, int index, ReadOnlySpan<char> line, int px, ScreenRect rect, float y, TextAlign align, Color color, Color shadow, float offset)
     {
-        if (text.Length == 0) return;
-        float width = Raylib.MeasureTextEx(font, text, px, 0f).X;
-        float x = align switch
+        if (line.Length == 0) return;
+        int most = Encoding.UTF8.GetMaxByteCount(line.Length) + 1;
+        byte[]? rented = most > StackText ? ArrayPool<byte>.Shared.Rent(most) : null;
+        Span<byte> utf8 = rented != null ? rented : stackalloc byte[StackText];
+        utf8[Encoding.UTF8.GetBytes(line, utf8)] = 0;
+        fixed (byte* bytes = utf8)
         {
-            TextAlign.Left => rect.X,
-            TextAlign.Right => rect.X + rect.Width - width,
-            _ => rect.X + (rect.Width - width) / 2f,
-        };
-        var pos = new Vector2(MathF.Round(x), MathF.Round(y));
-        if (shadow.A > 0) Raylib.DrawTextEx(font, text, pos + new Vector2(offset, offset), px, 0f, shadow);
-        Raylib.DrawTextEx(font, text, pos, px, 0f, color);
+            float width = Width(font, text, index, px, (sbyte*)bytes);
+            float x = align switch
+            {
+                TextAlign.Left => rect.X,
+                TextAlign.Right => rect.X + rect.Width - width,
+                _ => rect.X + (rect.Width - width) / 2f,
+            };
+            var pos = new Vector2(MathF.Round(x), MathF.Round(y));
+            if (shadow.A > 0) Raylib.DrawTextEx(font, (sbyte*)bytes, pos + new Vector2(offset, offset), px, 0f, shadow);
+            Raylib.DrawTextEx(font, (sbyte*)bytes, pos, px, 0f, color);
+        }
+        if (rented != null) ArrayPool<byte>.Shared.Return(rented);
+    }
+
+    // Widths of lines as last measured, by the text's identity, the line and the pixel size, in a table of fixed
+    // size (nothing is allocated): a label whose text stays the same string is measured once, not every frame.
+    private readonly (string? Text, int Line, int Px, int Fonts, float Width)[] _widths = new (string?, int, int, int, float)[512];
+
+    private float Width(Font font, string text, int line, int px, sbyte* utf8)
+    {
+        int slot = (int)((uint)HashCode.Combine(RuntimeHelpers.GetHashCode(text), line, px) % (uint)_widths.Length);
+        ref var known = ref _widths[slot];
+        // The fonts made again (a new glyph met) measure again.
+        if (ReferenceEquals(known.Text, text) && known.Line == line && known.Px == px && known.Fonts == _fonts.Generation) return known.Width;
+        float width = Raylib.MeasureTextEx(font, utf8, px, 0f).X;
+        known = (text, line, px, _fonts.Generation, width);
+        return width;
     }
 
     private static void DrawSlider(UiSlider s)
