@@ -77,14 +77,17 @@ public sealed class UiSystem
     public void LayoutAll()
     {
         _order.Clear();
+        _keptFor = null;
+        float s = Scale;
         // Only the roots whose trees hold widgets, in the roots' order: not a late wave's soldiers.
         var roots = _game.Scene._widgetRoots;
-        for (int i = 0; i < roots.Count; i++) Visit(roots[i], null);
+        for (int i = 0; i < roots.Count; i++) Visit(roots[i], null, s);
+        _keptFor = null;
         // After its own writes of the widgets' positions, which count as changes too.
         _laidOut = _changes;
     }
 
-    private void Visit(SceneObject o, UiElement? parent)
+    private void Visit(SceneObject o, UiElement? parent, float s)
     {
         if (!o.ActiveInHierarchy || o._widgetsInTree == 0) return;
         UiElement? own = null;
@@ -92,12 +95,12 @@ public sealed class UiSystem
         {
             if (c is UiElement e && e.IsActiveAndEnabled)
             {
-                Place(e, parent);
+                Place(e, parent, s);
                 _order.Add(e);
                 own ??= e;
             }
         }
-        foreach (var child in o._children) Visit(child, own ?? parent);
+        foreach (var child in o._children) Visit(child, own ?? parent, s);
     }
 
     /// <summary>Places one widget from its parent widget (if any) and the screen.</summary>
@@ -105,36 +108,70 @@ public sealed class UiSystem
     {
         UiElement? parent = null;
         for (var p = e.Owner.Parent; p != null && parent == null; p = p.Parent) parent = p.Get<UiElement>();
-        Place(e, parent);
+        _keptFor = null;
+        Place(e, parent, Scale);
+        _keptFor = null;
     }
 
-    private void Place(UiElement e, UiElement? parent)
+    // What a pass keeps of the parent object it read last: the coin icons in flight are a hundred widgets under
+    // one canvas, and each of them worked out the canvas's world matrix and scale again. A pass writes only the
+    // positions of its widgets' own objects, and an object is placed before its children, so what is kept of a
+    // parent stays what reading it again would give until the pass ends.
+    private SceneObject? _keptFor;
+    private Matrix4x4 _keptWorld, _keptInverse;
+    private Vector3 _keptScale;
+    private bool _keptHasInverse;
+
+    private void Keep(SceneObject parent)
     {
-        float s = Scale;
+        if (ReferenceEquals(_keptFor, parent)) return;
+        _keptFor = parent;
+        _keptWorld = parent.WorldMatrix;
+        _keptScale = parent.LossyScale;
+        _keptHasInverse = false;
+    }
+
+    private void Place(UiElement e, UiElement? parent, float s)
+    {
+        var owner = e.Owner;
+        var parentObject = owner.Parent;
+        if (parentObject != null) Keep(parentObject);
         // The widget's own object scale (and its parents') resizes it, so a menu can be animated shut.
-        var own = e.Owner.LossyScale;
-        var parentScale = e.Owner.Parent?.LossyScale ?? Vector3.One;
+        var parentScale = parentObject != null ? _keptScale : Vector3.One;
+        var own = parentObject != null ? owner.LocalScale * parentScale : owner.LocalScale;
         Vector2 size = e.RefSize * s * new Vector2(own.X, own.Y);
         e.DrawScale = s * own.Y;
         Vector2 center;
         if (!e.FollowsLayout)
         {
-            var p = e.Owner.Position;
+            var p = parentObject != null ? Vector3.Transform(owner.LocalPosition, _keptWorld) : owner.LocalPosition;
             center = new Vector2(p.X, p.Y);
         }
         else if (parent != null)
         {
             center = parent.Rect.Center + e.RefPosition * s * new Vector2(parentScale.X, parentScale.Y);
-            e.Owner.Position = new Vector3(center, 0);
+            MoveTo(owner, parentObject, new Vector3(center, 0));
         }
         else
         {
             var a = e.Anchor;
             center = new Vector2(a.X * ScreenSize.X + (e.RefPosition.X - a.X * ReferenceSize.X) * s,
                                  a.Y * ScreenSize.Y + (e.RefPosition.Y - a.Y * ReferenceSize.Y) * s);
-            e.Owner.Position = new Vector3(center, 0);
+            MoveTo(owner, parentObject, new Vector3(center, 0));
         }
         e.Rect = new ScreenRect(center.X - size.X / 2, center.Y - size.Y / 2, size.X, size.Y);
+    }
+
+    /// <summary>Sets the world position of a widget's object as its setter does, with the kept parent's inverse.</summary>
+    private void MoveTo(SceneObject owner, SceneObject? parentObject, Vector3 position)
+    {
+        if (parentObject == null) { owner.LocalPosition = position; return; }
+        if (!_keptHasInverse)
+        {
+            Matrix4x4.Invert(_keptWorld, out _keptInverse);
+            _keptHasInverse = true;
+        }
+        owner.LocalPosition = Vector3.Transform(position, _keptInverse);
     }
 
     /// <summary>The front-most widget under <paramref name="point"/> that blocks the pointer, or null.</summary>

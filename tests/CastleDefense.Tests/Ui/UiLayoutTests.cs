@@ -174,4 +174,39 @@ public class UiLayoutTests
             foreach (var child in o.Children) Walk(child, into);
         }
     }
+
+    [Fact]
+    public void IconsUnderAMovedOrScaledCanvasAreLaidOutFromItsPlaceNow()
+    {
+        // Icons that keep their own position hang under the HUD canvas; a layout reads the canvas once for all
+        // of them, and must read it again after it moved, in the next pass and for an icon made in between.
+        using var g = new Game();
+        var canvas = g.Scene.Create("Canvas");
+        UiPanel Icon(Vector3 at)
+        {
+            var o = new SceneObject(g, "Icon") { LocalPosition = at };
+            var p = o.Add(new UiPanel { FollowsLayout = false, RefSize = new Vector2(10, 10) });
+            o.SetParent(canvas, keepWorld: false);
+            return p;
+        }
+        var a = Icon(new Vector3(100, 100, 0));
+        var b = Icon(new Vector3(200, 100, 0));
+        g.Step();
+        Assert.Equal(new Vector2(100, 100), a.Rect.Center);
+        Assert.Equal(new Vector2(200, 100), b.Rect.Center);
+
+        canvas.LocalPosition = new Vector3(50, 20, 0);
+        g.Step();
+        Assert.Equal(new Vector2(150, 120), a.Rect.Center);
+        Assert.Equal(new Vector2(250, 120), b.Rect.Center);
+
+        canvas.LocalScale = new Vector3(2, 2, 1);
+        var c = Icon(new Vector3(10, 10, 0));   // laid out on its own as it is made
+        Assert.Equal(new Vector2(70, 40), c.Rect.Center);
+        Assert.Equal(20f, c.Rect.Width);
+        g.Step();
+        Assert.Equal(new Vector2(250, 220), a.Rect.Center);
+        Assert.Equal(new Vector2(450, 220), b.Rect.Center);
+        Assert.Equal(new Vector2(70, 40), c.Rect.Center);
+    }
 }
