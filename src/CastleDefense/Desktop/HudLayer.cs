@@ -70,10 +70,10 @@ internal sealed class HudLayer : IDisposable
     private int _lastWidth, _lastHeight, _sinceRedraw = RedrawFrames;
     /// <summary>Textures the shapes are shared out over: a button and the icon drawn over it overlap, and go to two.</summary>
     private const int Layers = 2;
-    private readonly RenderTexture2D[] _targets = new RenderTexture2D[Layers];
-    // What the frames copy from: each drawn texture copied into a plain one. A software GL waits for the whole
-    // screen to be filled before it lets a texture that was drawn into be read by a draw, which would stall the
-    // HUD behind the 3D scene's pixels; a plain texture it reads at once.
+    // What the frames copy from: the shapes are drawn into a texture made for the drawing (and let go of after
+    // it), and copied from there into a plain one per layer. A software GL waits for the whole screen to be
+    // filled before it lets a texture that was drawn into be read by a draw, which would stall the HUD behind
+    // the 3D scene's pixels; a plain texture it reads at once.
     private readonly Texture2D[] _copies = new Texture2D[Layers];
     private int _next;
 
@@ -134,7 +134,7 @@ internal sealed class HudLayer : IDisposable
             e.Steady = sized && i < _lastCount && e.Shape.Same(_last[i].Shape) ? Math.Min(_last[i].Steady + 1, SteadyFrames) : 1;
             if (e.Steady >= SteadyFrames && !Settled(i)) wanted = true;
         }
-        bool fits = _targets[0].Id != 0 && _targets[0].Texture.Width == width && _targets[0].Texture.Height == height;
+        bool fits = _copies[0].Id != 0 && _copies[0].Width == width && _copies[0].Height == height;
         if (!fits) _heldCount = 0;
         if (_sinceRedraw < RedrawFrames) _sinceRedraw++;
         if (wanted && _sinceRedraw >= RedrawFrames) Redraw(width, height, draw);
@@ -144,15 +144,6 @@ internal sealed class HudLayer : IDisposable
     {
         _sinceRedraw = 0;
         _heldCount = 0;
-        for (int k = 0; k < Layers; k++)
-        {
-            ref var target = ref _targets[k];
-            if (target.Id != 0 && target.Texture.Width == width && target.Texture.Height == height) continue;
-            if (target.Id != 0) Raylib.UnloadRenderTexture(target);
-            target = Raylib.LoadRenderTexture(width, height);
-            if (target.Id == 0) return;
-            Raylib.SetTextureFilter(target.Texture, TextureFilter.Point);
-        }
         if (_held.Length < _askedCount) _held = new Entry[_asked.Length];
         // The steady shapes, each in the first texture where it shares no pixels with a shape kept there before
         // it, so each is copied back alone.
@@ -170,23 +161,36 @@ internal sealed class HudLayer : IDisposable
             _held[i] = e;
         }
         _heldCount = _askedCount;
-        for (int k = 0; k < Layers; k++)
+        var target = Raylib.LoadRenderTexture(width, height);
+        if (target.Id == 0)
         {
-            Raylib.BeginTextureMode(_targets[k]);
-            Raylib.ClearBackground(new Color(0, 0, 0, 0));
-            // Blending off: a pixel takes the colour of the last shape over it, as an opaque one leaves it on the screen.
-            Rlgl.DrawRenderBatchActive();
-            Rlgl.DisableColorBlend();
-            for (int i = 0; i < _heldCount; i++)
-                if (_held[i].Kept && _held[i].Layer == k) draw(in _held[i].Shape);
-            Rlgl.DrawRenderBatchActive();
-            Rlgl.EnableColorBlend();
-            Raylib.EndTextureMode();
-            if (!Copy(_targets[k].Texture, ref _copies[k], k))
+            _heldCount = 0;
+            return;
+        }
+        try
+        {
+            for (int k = 0; k < Layers; k++)
             {
-                _heldCount = 0;
-                return;
+                Raylib.BeginTextureMode(target);
+                Raylib.ClearBackground(new Color(0, 0, 0, 0));
+                // Blending off: a pixel takes the colour of the last shape over it, as an opaque one leaves it on the screen.
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.DisableColorBlend();
+                for (int i = 0; i < _heldCount; i++)
+                    if (_held[i].Kept && _held[i].Layer == k) draw(in _held[i].Shape);
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.EnableColorBlend();
+                Raylib.EndTextureMode();
+                if (!Copy(target.Texture, ref _copies[k], k))
+                {
+                    _heldCount = 0;
+                    return;
+                }
             }
+        }
+        finally
+        {
+            Raylib.UnloadRenderTexture(target);
         }
         Redraws++;
     }
@@ -278,9 +282,7 @@ internal sealed class HudLayer : IDisposable
     {
         for (int k = 0; k < Layers; k++)
         {
-            if (_targets[k].Id != 0) Raylib.UnloadRenderTexture(_targets[k]);
             if (_copies[k].Id != 0) Raylib.UnloadTexture(_copies[k]);
-            _targets[k] = default;
             _copies[k] = default;
         }
         _heldCount = 0;
