@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace CastleDefense.Platform;
 
@@ -151,8 +152,7 @@ public sealed class SceneObject
         set
         {
             _localPosition = value;
-            if (_poseHolder != null) EndPoseHold();
-            if (_widgetsInTree != 0) Game.Ui.Changed();
+            TransformWritten();
         }
     }
 
@@ -162,8 +162,7 @@ public sealed class SceneObject
         set
         {
             _localRotation = Quaternion.Normalize(value);
-            if (_poseHolder != null) EndPoseHold();
-            if (_widgetsInTree != 0) Game.Ui.Changed();
+            TransformWritten();
         }
     }
 
@@ -173,8 +172,7 @@ public sealed class SceneObject
         set
         {
             _localScale = value;
-            if (_poseHolder != null) EndPoseHold();
-            if (_widgetsInTree != 0) Game.Ui.Changed();
+            TransformWritten();
         }
     }
 
@@ -182,6 +180,14 @@ public sealed class SceneObject
     internal void SetUnitLocalRotation(Quaternion unit)
     {
         _localRotation = unit;
+        TransformWritten();
+    }
+
+    /// <summary>After any write of the local transform: it ends a held pose on this object, and the layout
+    /// reads it if the tree holds widgets.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private void TransformWritten()
+    {
         if (_poseHolder != null) EndPoseHold();
         if (_widgetsInTree != 0) Game.Ui.Changed();
     }
