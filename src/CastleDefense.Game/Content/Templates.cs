@@ -328,7 +328,7 @@ public static class Templates
         var t = root.Add(new Thunder());
         t.endPointGameObject = end;
         t.crackEffect = ThunderImpact;
-        root.Add<Presentation.Beam>().Configure(root, end, beam);
+        root.Add(new Presentation.Beam()).Configure(root, end, beam);
         return root;
     });
 
@@ -340,7 +340,7 @@ public static class Templates
         var o = new SceneObject(game, "CoinIcon");
         o.Add(new IconImage { Icon = Icons.Coin, IconColor = new Rgba(255, 210, 60), RefSize = new Vector2(34, 34), FollowsLayout = false, Color = Rgba.Clear });
         o.Add(new CoinMove());
-        o.Add<Presentation.CoinIconLook>();
+        o.Add(new Presentation.CoinIconLook());
         return o;
     });
 }

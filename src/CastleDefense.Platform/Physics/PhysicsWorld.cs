@@ -862,22 +862,22 @@ public sealed class PhysicsWorld
         // and nothing else: in a window's frame, whose drawing leaves little of the step's data in the
         // caches, every other object read here is a wait for memory.
         if (a is ColliderShape ca && b is ColliderShape cb)
-            return !ca.IsTrigger && !cb.IsTrigger && ca.RigidBody != cb.RigidBody
-                && (ca.Group == 0 || ca.Group != cb.Group) && (ca.Dynamic || cb.Dynamic);
+            return !ca.IsTrigger && !cb.IsTrigger && Meet(ca.RigidBody == cb.RigidBody, ca.Group, cb.Group, ca.Dynamic, cb.Dynamic);
         if (a is not RigidBodyShape sa || b is not RigidBodyShape sb) return true;
         if (sa is ColliderShape { IsTrigger: true } || sb is ColliderShape { IsTrigger: true }) return false;
         return BodiesMeet(sa.RigidBody, sb.RigidBody);
     }
 
-    /// <summary>Whether solid shapes of these two bodies may touch: not of one body (its shapes never meet),
-    /// not of one collision group, and one of them dynamic.</summary>
+    /// <summary>Whether solid shapes of these two bodies may touch (<see cref="Meet"/>), read from the engine bodies.</summary>
+    private static bool BodiesMeet(Jitter2.Dynamics.RigidBody ba, Jitter2.Dynamics.RigidBody bb) =>
+        Meet(ba == bb, (ba.Tag as PhysicsBody)?.Group ?? 0, (bb.Tag as PhysicsBody)?.Group ?? 0,
+            ba.MotionType == MotionType.Dynamic, bb.MotionType == MotionType.Dynamic);
+
+    /// <summary>The rule itself, over what the pair filter knows of the two bodies: one body's shapes never meet,
+    /// nor do those of one collision group (0 is none), and one of the two must be dynamic.</summary>
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
-    private static bool BodiesMeet(Jitter2.Dynamics.RigidBody ba, Jitter2.Dynamics.RigidBody bb)
-    {
-        if (ba == bb) return false;
-        if (ba.Tag is PhysicsBody { Group: not 0 and var ga } && bb.Tag is PhysicsBody { Group: var gb } && ga == gb) return false;
-        return ba.MotionType == MotionType.Dynamic || bb.MotionType == MotionType.Dynamic;
-    }
+    private static bool Meet(bool sameBody, int groupA, int groupB, bool dynamicA, bool dynamicB) =>
+        !sameBody && (groupA == 0 || groupA != groupB) && (dynamicA || dynamicB);
 
     // ---------- kinematic bodies out of the engine ----------
 

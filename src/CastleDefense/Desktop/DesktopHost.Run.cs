@@ -529,11 +529,11 @@ public sealed unsafe class DesktopWindow
         Raylib.ClearBackground(camera != null ? RaylibConvert.ToRaylib(camera.Background.WithAlpha(255)) : NoCameraBackground);
         _clearEnd = Stopwatch.GetTimestamp();
         if (camera != null) scene.Draw(game, camera);
-        long hudStart = _sceneEnd = Stopwatch.GetTimestamp();
+        _sceneEnd = Stopwatch.GetTimestamp();
         hud.Draw(game);
         Rlgl.DrawRenderBatchActive();
         _hudEnd = Stopwatch.GetTimestamp();
-        LastHudMilliseconds = (_hudEnd - hudStart) * 1000.0 / Stopwatch.Frequency;
+        LastHudMilliseconds = Ms(_hudEnd - _sceneEnd);
         (LastHudDraws, LastHudVertices) = (hud.LastDraws, hud.LastVertices);
         if (pad != null && game.Input.GamepadInUse) pad.Draw(game.Input.PointerPosition);
         if (game.Settings.ShowFps) Raylib.DrawText($"{Raylib.GetFPS()} FPS{(FastForward ? "  x3" : "")}", 10, Raylib.GetScreenHeight() - 28, 20, Color.White);
