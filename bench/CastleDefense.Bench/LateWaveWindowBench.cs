@@ -13,6 +13,8 @@ namespace CastleDefense.Bench;
 /// again under <c>xvfb-run</c> on a 1920x1080 virtual screen.
 /// Options: as for latewave, and --window-frames 1200 (frames drawn per run), --floor-frames 300 (frames of the floor loop),
 /// --staged-only (only the staged wave with the scenery, and its floor),
+/// --step-first (the game steps on the window's thread before the frame is drawn, as without a thread of its own for the step),
+/// --step-alternate (the two ways in turns of 5 frames within each run, compared in a table of their own),
 /// --screenshot FILE (only the staged wave, its frame 75 saved as PNG)
 /// </summary>
 public sealed class LateWaveWindowBench : IBenchmark
@@ -42,9 +44,12 @@ public sealed class LateWaveWindowBench : IBenchmark
         }
         // --staged-only: only the staged wave with the scenery and its floor, for a quick look at the draw.
         bool stagedOnly = args.Contains("--staged-only");
-        args = args.Where(a => a != "--staged-only").ToArray();
+        // --step-first / --step-alternate: how the game's step meets the drawing (see StepMode).
+        var mode = args.Contains("--step-alternate") ? StepMode.Alternate : args.Contains("--step-first") ? StepMode.First : StepMode.Beside;
+        args = args.Where(a => a is not ("--staged-only" or "--step-first" or "--step-alternate")).ToArray();
         var o = LateWaveBench.Parse(args, 1200);
         if (o == null) return 1;
+        _mode = mode;
         var content = LateWaveBench.LoadContent();
         var plan = LateWaveBench.Plan(content, o with { Levels = new[] { o.Levels[^1] } })[0];
         if (pairs > 0) return SceneryPairs(content, plan, o, pairs);
@@ -123,8 +128,16 @@ public sealed class LateWaveWindowBench : IBenchmark
         return 0;
     }
 
+    /// <summary>How the game's step meets the drawing: on its own thread beside it (the game's way), on the window's
+    /// thread before it, or the two in turns of <see cref="AlternateFrames"/> frames.</summary>
+    private enum StepMode { Beside, First, Alternate }
+
+    private const int AlternateFrames = 5;
+    private static StepMode _mode;
+
     private sealed class Drawn(LateWaveBench.RunPlan plan, int frames)
     {
+        public readonly bool[] Beside = new bool[frames], DrawnAgain = new bool[frames];
         public readonly LateWaveBench.RunPlan Plan = plan;
         public readonly double[] Ms = new double[frames], StepMs = new double[frames], CollectMs = new double[frames], SceneMs = new double[frames], HudMs = new double[frames];
         public readonly int[] DrawCalls = new int[frames], Instances = new int[frames], Soldiers = new int[frames];
@@ -197,7 +210,8 @@ public sealed class LateWaveWindowBench : IBenchmark
                     rec.Pieces[f] = host!.LastFrameTimes;
                     rec.HudDraws[f] = host!.LastHudDraws;
                     // What the game's thread allocated over the frame (the benchmark's own counting left out, as for the time).
-                    rec.Bytes[f] = bytes - bytesAtLast;
+                    rec.Bytes[f] = bytes - bytesAtLast + host!.LastStepThreadBytes;
+                    (rec.Beside[f], rec.DrawnAgain[f]) = (s.BesideStep, s.DrawnAgain);
                     rec.HudVertices[f] = host!.LastHudVertices;
                     rec.Instances[f] = s.Instances;
                     rec.Triangles[f] = s.Triangles;
@@ -205,6 +219,7 @@ public sealed class LateWaveWindowBench : IBenchmark
                     rec.Soldiers[f] = live + thrown;
                 }
                 hook++;
+                host!.StepBesideDrawing = _mode switch { StepMode.First => false, StepMode.Alternate => hook / AlternateFrames % 2 == 0, _ => true };
                 if (!done && UiManager.instance is { } ui && ui.Game == g && (ui.isVictory || ui.isDefeat)) { done = true; rec.Outcome = ui.isVictory ? "victory" : "defeat"; }
                 // A staged run is timed until its outcome; the floor's blocks end with it, the rest follow at once.
                 if (done && plan.Staged && screenshot == null) g.RequestQuit();
@@ -282,12 +297,13 @@ public sealed class LateWaveWindowBench : IBenchmark
         }
         Line("events and input", Of(p => p.Input), null);
         Line("game steps", Of(p => p.Step), null);
+        Line("of which the window's thread waited", Of(p => p.Waited), null);
         double[] Step(Func<CastleDefense.Platform.FrameTimings, long> v) => frames.Select(f => CastleDefense.Platform.FrameTimings.ToMilliseconds(v(r.Steps[f]))).ToArray();
         Line("of which physics", Step(t => t.Physics), null);
         Line("of which navigation", Step(t => t.Navigation), null);
         Line("of which animation", Step(t => t.Animation), null);
         Line("of which the rest of the logic", Step(t => t.Logic), null);
-        Line("music fed", Of(p => p.Audio), null);
+        Line("music fed, the frame's end decided", Of(p => p.Audio), null);
         Line("BeginDrawing and clear", Of(p => p.Clear), FloorOf(floor.ClearMilliseconds));
         Line("3D scene handed to the GL", Of(p => p.Scene), FloorOf(floor.SubmitMilliseconds));
         Line("HUD drawn and flushed", Of(p => p.Hud), null);
@@ -296,10 +312,25 @@ public sealed class LateWaveWindowBench : IBenchmark
         Line("bookkeeping after the swap", Of(p => p.After), null);
         Line("the pieces together", Of(p => p.Total), FloorOf(floor.ClearMilliseconds.Zip(floor.SubmitMilliseconds, floor.SwapMilliseconds).Select(t => t.First + t.Second + t.Third).ToArray()));
         Line("frame (drawn frame to drawn frame)", frames.Select(f => r.Ms[f]).ToArray(), FloorOf(floor.FrameMilliseconds));
+        Console.WriteLine($"{frames.Count(f => r.Beside[f])} of {frames.Length} frames were drawn beside the step, {frames.Count(f => r.DrawnAgain[f])} of them drawn again after it (the step moved the camera).");
+        if (_mode == StepMode.Alternate)
+        {
+            Console.WriteLine();
+            Console.WriteLine("| frames (in turns, the same moments) | frames | frame ms median | mean | game steps ms median | window's thread on the steps ms median | 3D ms median | swap ms median |");
+            Console.WriteLine("|:---|---:|---:|---:|---:|---:|---:|---:|");
+            foreach (var (name, beside) in new[] { ("stepped beside the drawing", true), ("stepped first", false) })
+            {
+                var mine = frames.Where(f => r.Beside[f] == beside).ToArray();
+                if (mine.Length == 0) continue;
+                double[] ms = mine.Select(f => r.Ms[f]).ToArray();
+                double Med(Func<WindowFrameTimes, double> v) => Stats.Median(mine.Select(f => v(r.Pieces[f])).ToArray());
+                Console.WriteLine($"| {name} | {mine.Length} | {Stats.Median(ms):0.00} | {ms.Average():0.00} | {Med(p => p.Step):0.00} | {Med(p => p.Waited):0.00} | {Med(p => p.Scene):0.00} | {Med(p => p.Swap):0.00} |");
+            }
+        }
         Console.WriteLine($"The HUD handed the GL {Stats.Median(frames.Select(f => (double)r.HudDraws[f]).ToArray()):0} draws of {Stats.Median(frames.Select(f => (double)r.HudVertices[f]).ToArray()):0} vertices a frame (medians).");
         // Frames of the floor's blocks are left out: the bare loop keeps its timings in lists of its own.
         var steady = frames.Where(f => f > r.FloorFrame && (f - r.FloorFrame) % FloorBlock != 0).Select(f => r.Bytes[f]).ToArray();
-        Console.WriteLine($"The game's thread allocated {(steady.Length > 0 ? steady.Max() : 0)} bytes in its most allocating frame of these (frames with a floor block after them left out), " +
+        Console.WriteLine($"The game's threads (the window's and the step's) allocated {(steady.Length > 0 ? steady.Max() : 0)} bytes in its most allocating frame of these (frames with a floor block after them left out), " +
                           $"{steady.Count(b => b > 0)} of {steady.Length} frames allocated.");
         Console.WriteLine("The pieces are timed on the window's thread at the same points in the game's frame and the floor loop's; the floor's are");
         Console.WriteLine("its blocks between the game's frames. What the frame has beyond its pieces is the run's frame hook and the loop itself.");

@@ -39,7 +39,12 @@ public sealed unsafe class DesktopWindow
     {
         ArgumentNullException.ThrowIfNull(options);
         _options = options;
+        StepBesideDrawing = options.StepBesideDrawing;
     }
+
+    /// <summary>Whether the next frames step the game beside the drawing (<see cref="WindowOptions.StepBesideDrawing"/>;
+    /// a benchmark switches it within one run to compare the two).</summary>
+    public bool StepBesideDrawing { get; set; }
 
     // What the start did before the run: the window opened (or why not), the log line of the click counter,
     // and the first frame's work done on the worker (the audio output, the scenery built).
@@ -288,6 +293,8 @@ public sealed unsafe class DesktopWindow
                 }
 
                 long hookStart = Stopwatch.GetTimestamp(), hookEnd = hookStart, stepStart = hookStart, stepEnd = hookStart;
+                long stepTicks = 0, aheadTicks = 0;
+                bool beside = false;
                 if (!simulated)
                 {
                     options.BeforeFrame?.Invoke(game);
@@ -302,8 +309,33 @@ public sealed unsafe class DesktopWindow
                     if (options.RememberWindow && !_borderless && !Raylib.IsWindowMinimized()) RememberWindow(settings, false);
                     game.Ui.ScreenSize = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
                     stepStart = Stopwatch.GetTimestamp();
-                    Step(game, Raylib.GetFrameTime());
-                    stepEnd = Stopwatch.GetTimestamp();
+                    var before = StepBesideDrawing ? Platform.Camera.Main(game) : null;
+                    beside = before != null && scene.BeginBesideStep(game, before);
+                    if (beside)
+                    {
+                        // The land around the field goes to the GL through the camera as it stands while the game
+                        // steps on its own thread, which then walks the scene for the rest of the picture.
+                        _stepper ??= new StepThread();
+                        (_besideGame, _besideScene, _besideFrameTime) = (game, scene, Raylib.GetFrameTime());
+                        _stepper.Begin(_stepBeside ??= StepBeside);
+                        _drawStart = Stopwatch.GetTimestamp();
+                        Raylib.BeginDrawing();
+                        Raylib.ClearBackground(Background(before));
+                        _clearEnd = Stopwatch.GetTimestamp();
+                        scene.DrawBesideStep();
+                        long waitStart = Stopwatch.GetTimestamp();
+                        aheadTicks = _drawStart - stepStart + waitStart - _clearEnd;
+                        _stepper.End();
+                        stepEnd = Stopwatch.GetTimestamp();
+                        stepTicks = _besideStepTicks;
+                        _waitTicks = stepEnd - waitStart;
+                    }
+                    else
+                    {
+                        Step(game, Raylib.GetFrameTime());
+                        stepEnd = Stopwatch.GetTimestamp();
+                        stepTicks = _waitTicks = stepEnd - stepStart;
+                    }
                 }
                 simulated = false;
                 audio.PumpMusic(game.Audio.Music, Presentation.MusicScore.SampleRate);
@@ -311,7 +343,7 @@ public sealed unsafe class DesktopWindow
                 bool last = FramesDrawn + 1 >= options.MaxFrames
                             || (options.MaxSeconds is double max && game.Clock.RealTime >= max);
                 string? shot = last ? options.ScreenshotPath : userShot ? UserScreenshotPath(options.DataFolder) : null;
-                bool saved = DrawFrame(game, scene, hud, shot, pad);
+                bool saved = beside ? FinishBesideStep(game, scene, hud, shot, pad) : DrawFrame(game, scene, hud, shot, pad);
                 if (FramesDrawn == 1)
                 {
                     if (options.FirstFrameOutput is { } report)
@@ -336,8 +368,9 @@ public sealed unsafe class DesktopWindow
                 }
                 // The frame's pieces; a block of the bare loop drawn after it is not the game's.
                 long after = Stopwatch.GetTimestamp() - _swapEnd - (FloorBlockTicks - floorTicks);
-                LastFrameTimes = new WindowFrameTimes(Ms(hookStart - top + stepStart - hookEnd), Ms(stepEnd - stepStart), Ms(_drawStart - stepEnd),
-                    Ms(_clearEnd - _drawStart), Ms(_sceneEnd - _clearEnd), Ms(_hudEnd - _sceneEnd), Ms(_swapStart - _hudEnd), Ms(_swapEnd - _swapStart), Ms(after));
+                LastFrameTimes = new WindowFrameTimes(Ms(hookStart - top + stepStart - hookEnd), Ms(stepTicks), Ms(_sceneStart - stepEnd),
+                    Ms(_clearEnd - _drawStart), Ms(aheadTicks + _sceneEnd - _sceneStart), Ms(_hudEnd - _sceneEnd), Ms(_swapStart - _hudEnd), Ms(_swapEnd - _swapStart), Ms(after),
+                    Ms(_waitTicks));
                 if (last)
                 {
                     shotFailed = shot != null && !saved;
@@ -352,6 +385,8 @@ public sealed unsafe class DesktopWindow
         {
             if (options.RememberWindow) RememberWindow(settings, true);
             if (ReferenceEquals(game.Audio.Output, audio)) game.Audio.Output = previousOutput;
+            _stepper?.Dispose();
+            _stepper = null;
             // GPU and audio resources go before the window: unloading them afterwards crashes Raylib.
             hud?.Dispose();
             scene?.Dispose();
@@ -372,6 +407,29 @@ public sealed unsafe class DesktopWindow
             game.Step(frameTime);
         }
         FastForward = stepsPerFrame > 1;
+    }
+
+    private StepThread? _stepper;
+    private Action? _stepBeside;
+    private Game? _besideGame;
+    private SceneRenderer? _besideScene;
+    private float _besideFrameTime;
+    private long _besideStepTicks, _waitTicks;
+
+    /// <summary>Bytes the step's thread allocated over the last frame's steps and walk of the scene, when they ran
+    /// beside the drawing (0 otherwise: then they ran on the window's thread).</summary>
+    public long LastStepThreadBytes { get; private set; }
+
+    /// <summary>The work of the step's thread in a frame drawn beside the step: the steps, then the walk of the
+    /// scene they left for the picture.</summary>
+    private void StepBeside()
+    {
+        long bytes = GC.GetAllocatedBytesForCurrentThread();
+        long start = Stopwatch.GetTimestamp();
+        Step(_besideGame!, _besideFrameTime);
+        _besideStepTicks = Stopwatch.GetTimestamp() - start;
+        _besideScene!.Gather(_besideGame!);
+        LastStepThreadBytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
     }
 
     /// <summary>Draws a kept frame again and again with nothing of the game around it: a clear, the 3D
@@ -440,7 +498,7 @@ public sealed unsafe class DesktopWindow
     private static double Ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency;
 
     // Where the frame being drawn has got to (see LastFrameTimes).
-    private long _drawStart, _clearEnd, _sceneEnd, _hudEnd, _swapStart, _swapEnd;
+    private long _drawStart, _clearEnd, _sceneStart, _sceneEnd, _hudEnd, _swapStart, _swapEnd;
 
     private bool _borderless, _vsync;
 
@@ -523,13 +581,33 @@ public sealed unsafe class DesktopWindow
     /// <summary>Draws one frame; false when the screenshot asked for could not be saved.</summary>
     private bool DrawFrame(Game game, SceneRenderer scene, HudRenderer hud, string? screenshotPath, GamepadCursor? pad = null)
     {
+        LastStepThreadBytes = 0;
         _drawStart = Stopwatch.GetTimestamp();
         Raylib.BeginDrawing();
         var camera = Platform.Camera.Main(game);
-        Raylib.ClearBackground(camera != null ? RaylibConvert.ToRaylib(camera.Background.WithAlpha(255)) : NoCameraBackground);
-        _clearEnd = Stopwatch.GetTimestamp();
+        Raylib.ClearBackground(Background(camera));
+        _clearEnd = _sceneStart = Stopwatch.GetTimestamp();
         if (camera != null) scene.Draw(game, camera);
         _sceneEnd = Stopwatch.GetTimestamp();
+        return DrawOverScene(game, camera != null ? scene.LastStats : default, hud, screenshotPath, pad);
+    }
+
+    /// <summary>Draws the rest of a frame begun beside the step, the camera now the step's.</summary>
+    private bool FinishBesideStep(Game game, SceneRenderer scene, HudRenderer hud, string? screenshotPath, GamepadCursor? pad)
+    {
+        _sceneStart = Stopwatch.GetTimestamp();
+        var camera = Platform.Camera.Main(game);
+        scene.FinishAfterStep(game, camera, Background(camera));
+        _sceneEnd = Stopwatch.GetTimestamp();
+        return DrawOverScene(game, camera != null ? scene.LastStats : default, hud, screenshotPath, pad);
+    }
+
+    private static Color Background(Platform.Camera? camera) =>
+        camera != null ? RaylibConvert.ToRaylib(camera.Background.WithAlpha(255)) : NoCameraBackground;
+
+    /// <summary>The HUD and what goes over it, the screenshot and the swap, after the 3D scene.</summary>
+    private bool DrawOverScene(Game game, RenderStats stats, HudRenderer hud, string? screenshotPath, GamepadCursor? pad)
+    {
         hud.Draw(game);
         Rlgl.DrawRenderBatchActive();
         _hudEnd = Stopwatch.GetTimestamp();
@@ -537,7 +615,7 @@ public sealed unsafe class DesktopWindow
         (LastHudDraws, LastHudVertices) = (hud.LastDraws, hud.LastVertices);
         if (pad != null && game.Input.GamepadInUse) pad.Draw(game.Input.PointerPosition);
         if (game.Settings.ShowFps) Raylib.DrawText($"{Raylib.GetFPS()} FPS{(FastForward ? "  x3" : "")}", 10, Raylib.GetScreenHeight() - 28, 20, Color.White);
-        LastStats = camera != null ? scene.LastStats : default;
+        LastStats = stats;
         bool saved = screenshotPath == null || SaveScreenshot(game, screenshotPath);
         _swapStart = Stopwatch.GetTimestamp();
         Raylib.EndDrawing();

@@ -15,7 +15,8 @@ public sealed class WindowOptions
     public double? MaxSeconds { get; init; }
     /// <summary>Written as PNG from the last frame drawn before the run stops.</summary>
     public string? ScreenshotPath { get; init; }
-    /// <summary>Called before each frame; a scripted input source feeds the game here instead of the mouse.</summary>
+    /// <summary>Called before each frame; a scripted input source feeds the game here instead of the mouse. (Each
+    /// further step of a fast-forwarded frame calls it again, from the thread the steps run on.)</summary>
     public Action<Game>? BeforeFrame { get; init; }
     /// <summary>When true the mouse and keyboard are not read (a script drives the game).</summary>
     public bool IgnoreDevices { get; init; }
@@ -42,6 +43,10 @@ public sealed class WindowOptions
     public int TargetFps { get; init; } = DefaultTargetFps;
     /// <summary>The game's own frame cap.</summary>
     public const int DefaultTargetFps = 60;
+    /// <summary>Whether the game steps on a thread of its own while the window's thread draws what needs nothing of
+    /// the step (the land around the field, through the camera as the last step left it); where the step moves the
+    /// camera, the picture is drawn again after it. False steps first and draws after (the benchmarks compare).</summary>
+    public bool StepBesideDrawing { get; init; } = true;
     /// <summary>Whether the HUD copies the panels and icons that stay as they are from a texture drawn once
     /// (<see cref="HudLayer"/>); false draws them from their shapes every frame (tests compare the two).</summary>
     internal bool KeepHudShapes { get; init; } = true;
@@ -71,11 +76,14 @@ public sealed record FloorRun(double[] FrameMilliseconds, int DrawCalls, int Ins
 /// the music fed, the screen cleared (BeginDrawing and the clear), the 3D scene handed to the GL, the HUD drawn
 /// and flushed, what is drawn over it (the gamepad cursor, the FPS counter, a screenshot), the swap
 /// (EndDrawing: the GL finishes the picture and shows it) and the bookkeeping after it.</summary>
+/// <remarks>When the game steps on its own thread beside the drawing (<see cref="WindowOptions.StepBesideDrawing"/>),
+/// <see cref="Step"/> is the steps' time there and <see cref="Waited"/> what the window's thread waited for them
+/// after drawing what needs nothing of the step; when it steps on the window's thread the two are the same.</remarks>
 public readonly record struct WindowFrameTimes(double Input, double Step, double Audio, double Clear, double Scene, double Hud,
-    double Overlay, double Swap, double After)
+    double Overlay, double Swap, double After, double Waited)
 {
-    /// <summary>All the pieces together.</summary>
-    public double Total => Input + Step + Audio + Clear + Scene + Hud + Overlay + Swap + After;
+    /// <summary>All the window thread's pieces together.</summary>
+    public double Total => Input + Waited + Audio + Clear + Scene + Hud + Overlay + Swap + After;
 }
 
 /// <summary>One kind of batch of a kept frame drawn on its own by the bare loop.</summary>

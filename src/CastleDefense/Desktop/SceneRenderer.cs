@@ -16,8 +16,11 @@ namespace CastleDefense.Desktop;
 /// <param name="CollectMilliseconds">What walking the scene and grouping the renderers kept this thread from drawing (the walk
 /// runs on workers while the scenery around the field is handed to the GL).</param>
 /// <param name="CpuMilliseconds">The whole 3D pass on the CPU, collecting included (a software GL rasterises part of it here).</param>
+/// <param name="BesideStep">The scenery was drawn while the game stepped on another thread (see <see cref="DesktopWindow"/>).</param>
+/// <param name="DrawnAgain">The step moved the camera or the light, or changed the scenery, so what was drawn beside it was
+/// cleared and drawn again.</param>
 public readonly record struct RenderStats(int DrawCalls, int Instances, long Triangles, int Batches, int MeshesOnGpu,
-    double CollectMilliseconds, double CpuMilliseconds);
+    double CollectMilliseconds, double CpuMilliseconds, bool BesideStep = false, bool DrawnAgain = false);
 
 /// <summary>
 /// Draws the scene's mesh renderers lit in 3D. Each <see cref="MeshData"/> goes to the GPU once (cached by
@@ -142,39 +145,161 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public void Draw(Game game, Platform.Camera camera)
     {
         long t0 = Stopwatch.GetTimestamp();
-        _frame++;
-        Vector2 screenSize = game.Ui.ScreenSize;
-        float pixelsPerMetreAtOne = MathF.Max(1f, screenSize.Y) / (2f * MathF.Tan(camera.FieldOfView * MathF.PI / 360f));
-        float farDistance = pixelsPerMetreAtOne / FarPixelsPerMetre;
-        _farDistance2 = farDistance * farDistance;
-        _eye = camera.Position;
-        var walk = BeginCollect(game);
+        Prepare(game, camera);
+        var walk = BeginCollect(game, camera);
+        long t1 = Stopwatch.GetTimestamp();
+        DrawAhead();
+        Finish(game, camera, walk, Stopwatch.GetTimestamp() - t0, t1 - t0);
+    }
 
+    /// <summary>
+    /// Begins a frame drawn while the game steps on another thread: queues the scenery and takes the view through
+    /// <paramref name="camera"/> as it stands before the step. Then <see cref="DrawBesideStep"/> draws the
+    /// scenery's solid part on this thread while <see cref="Gather"/> walks the scene on the step's thread once the
+    /// step is done, and <see cref="FinishAfterStep"/> draws the rest. False, with nothing begun, when the scene has
+    /// no solid scenery to draw ahead: the frame is then drawn whole after the step.
+    /// </summary>
+    public bool BeginBesideStep(Game game, Platform.Camera camera)
+    {
+        long t0 = Stopwatch.GetTimestamp();
+        var scenery = Scenery.Parts(game);
+        bool any = false;
+        for (int i = 0; i < scenery.Count && !any; i++)
+            any = scenery[i].Material.Color.A == 255 && !ReferenceEquals(scenery[i].Material, Content.Scenery.Sky);
+        if (!any) return false;
+        Prepare(game, camera);
+        _aheadScenery = scenery;
+        _aheadBackground = camera.Background;
+        _aheadTicks = Stopwatch.GetTimestamp() - t0;
+        return true;
+    }
+
+    /// <inheritdoc cref="BeginBesideStep"/>
+    public void DrawBesideStep()
+    {
+        long t0 = Stopwatch.GetTimestamp();
+        DrawAhead();
+        _aheadTicks += Stopwatch.GetTimestamp() - t0;
+    }
+
+    /// <summary>The walk of the scene for a frame begun with <see cref="BeginBesideStep"/>, on the thread that just
+    /// stepped the game (the scene stands still until the frame is drawn); this thread draws meanwhile.</summary>
+    public void Gather(Game game)
+    {
+        if (Platform.Camera.Main(game) is not { } camera) return;
+        BeginCollect(game, camera, onWorkers: false);
+        WalkAll();
+        _gathered = true;
+        if (AnyMissed()) return;
+        QueueFound();
+        _merged = true;
+    }
+
+    /// <summary>Ends a frame begun with <see cref="BeginBesideStep"/> and gathered: when the step left the camera, the
+    /// light and the scenery as they were, only the rest of the scene is drawn over the scenery; otherwise the
+    /// picture is cleared with <paramref name="background"/> and drawn whole again. <paramref name="camera"/> is
+    /// the one after the step; null leaves the picture cleared.</summary>
+    public void FinishAfterStep(Game game, Platform.Camera? camera, Color background)
+    {
+        long t0 = Stopwatch.GetTimestamp();
+        if (camera == null || !_gathered || !ReferenceEquals(Scenery.Parts(game), _aheadScenery))
+        {
+            // The scene changed under the step (another level, no camera): nothing drawn ahead holds.
+            End3D();
+            _gathered = false;
+            _merged = false;
+            Raylib.ClearBackground(background);
+            if (camera == null) return;
+            Draw(game, camera);
+            LastStats = LastStats with { BesideStep = true, DrawnAgain = true };
+            return;
+        }
+        bool again = TakeView(game, camera) | camera.Background != _aheadBackground;
+        if (again)
+        {
+            End3D();
+            Raylib.ClearBackground(background);
+            DrawAhead();
+        }
+        Finish(game, camera, null, _aheadTicks + Stopwatch.GetTimestamp() - t0, 0);
+        LastStats = LastStats with { BesideStep = true, DrawnAgain = again };
+    }
+
+    /// <summary>Takes the view, projection and light the frame is drawn with from <paramref name="camera"/> and the
+    /// scene's light; true when they differ from those taken before.</summary>
+    private bool TakeView(Game game, Platform.Camera camera)
+    {
         Vector2 screen = game.Ui.ScreenSize;
         float aspect = screen.X / MathF.Max(1f, screen.Y);
-        _view = camera.ViewMatrix;
-        _projection = RaylibConvert.GlPerspective(camera.FieldOfView, aspect, Platform.Camera.NearPlane, Platform.Camera.FarPlane);
-        Begin3D(_view, _projection);
-        _light = LightOf(DirectionalLight.Main(game));
-        ApplyLight(_light);
-        long t1 = Stopwatch.GetTimestamp();
+        var view = camera.ViewMatrix;
+        var projection = RaylibConvert.GlPerspective(camera.FieldOfView, aspect, Platform.Camera.NearPlane, Platform.Camera.FarPlane);
+        var light = LightOf(DirectionalLight.Main(game));
+        bool changed = view != _view || projection != _projection || light != _light;
+        (_view, _projection, _light) = (view, projection, light);
+        return changed;
+    }
 
-        // The land and props around the field stand still and need nothing of the walk: they go to the GL while
-        // the workers walk the scene and queue what they found. They lead the solid things' draw order.
+    private bool _gathered;
+    private long _aheadTicks;
+    private IReadOnlyList<Content.SceneryPart>? _aheadScenery;
+    private Rgba _aheadBackground;
+
+    /// <summary>Starts a frame: the scenery queued (its solid batches taken for <see cref="DrawAhead"/>), the
+    /// camera's view and the light taken.</summary>
+    private void Prepare(Game game, Platform.Camera camera)
+    {
+        _frame++;
+        foreach (var b in _frameBatches) b.Count = 0;
+        _frameBatches.Clear();
+        if (!ContactShadows) _blobs = null;
+        else if (_blobs != null) _blobs.Count = 0;
+        else _blobs = new Batch { Data = BlobMesh, Material = BlobMaterial, Gpu = GetMesh(BlobMesh), Group = DrawGroup.Shadows };
+
+        var scenery = Scenery.Parts(game);
+        for (int i = 0; i < scenery.Count; i++)
+        {
+            var part = scenery[i];
+            var group = ReferenceEquals(part.Material, Content.Scenery.Sky) ? DrawGroup.Sky
+                : part.Material.Color.A < 255 ? DrawGroup.SeeThroughScenery : DrawGroup.Scenery;
+            Add(part.Mesh, part.Material, Matrix4x4.Identity, group);
+        }
+        _early.Clear();
+        foreach (var b in _frameBatches)
+            if (b.Group == DrawGroup.Scenery && b.Material.Color.A == 255) _early.Add((b, b.Transforms, b.Count));
+        TakeView(game, camera);
+    }
+
+    /// <summary>Loads the camera and the light, and hands the scenery's solid batches to the GL: they stand still and
+    /// need nothing of the walk, so they go while the scene is walked. They lead the solid things' draw order.</summary>
+    private void DrawAhead()
+    {
+        Begin3D(_view, _projection);
+        ApplyLight(_light);
+        for (int i = 0; i < _early.Count; i++)
+        {
+            var (b, transforms, count) = _early[i];
+            DrawBatch(b, transforms, count);
+        }
+    }
+
+    /// <summary>Waits for the walk (or walks here), then draws the rest of the scene after the scenery drawn ahead,
+    /// and hands the frame to the GL. <paramref name="ticks"/> is the pass's time on this thread so far,
+    /// <paramref name="collectTicks"/> what gathering took of it.</summary>
+    private void Finish(Game game, Platform.Camera camera, Task? walk, long ticks, long collectTicks)
+    {
         int calls = 0, instances = 0; long triangles = 0;
         int early = _early.Count;
         for (int i = 0; i < early; i++)
         {
-            var (b, transforms, count) = _early[i];
-            DrawBatch(b, transforms, count);
+            var (b, _, count) = _early[i];
             calls++;
             instances += count;
             triangles += (long)b.Gpu.Triangles * count;
         }
         _early.Clear();
-        long t2 = Stopwatch.GetTimestamp();
+        long t0 = Stopwatch.GetTimestamp();
         EndCollect(walk);
-        long t3 = Stopwatch.GetTimestamp();
+        long t1 = Stopwatch.GetTimestamp();
 
         int seeThrough = Order(_frameBatches, _blobs, _drawOrder);
         for (int i = early; i < _drawOrder.Count; i++)
@@ -196,7 +321,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (_frame % EvictAfterFrames == 0) Evict();
         double ms = 1000.0 / Stopwatch.Frequency;
         LastStats = new RenderStats(calls, instances, triangles, _frameBatches.Count, _meshes.Count,
-            (t1 - t0 + t3 - t2) * ms, (Stopwatch.GetTimestamp() - t0) * ms);
+            (collectTicks + t1 - t0) * ms, (ticks + Stopwatch.GetTimestamp() - t0) * ms);
     }
 
     /// <summary>
@@ -280,30 +405,17 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private IReadOnlyList<SceneObject> _roots = Array.Empty<SceneObject>();
     private Action<int>? _walkChunk;
 
-    /// <summary>Starts the frame's gathering: the scenery is queued here, on the GL's thread, and the walk of the
-    /// scene set going on workers when the scene is big (the returned task; null when it is walked here, at
-    /// <see cref="EndCollect"/>); unless it meets a mesh and material for the first time, the task also queues
-    /// what it found. Until then nothing may add a batch (the walk reads them) or touch the frame's queue: the
-    /// scenery drawn meanwhile is drawn from what <see cref="_early"/> took of it here.</summary>
-    private Task? BeginCollect(Game game)
+    /// <summary>Starts the frame's gathering through <paramref name="camera"/>: the walk of the scene set going on
+    /// workers when the scene is big and <paramref name="onWorkers"/> (the returned task; null when it is walked
+    /// at <see cref="EndCollect"/> or by <see cref="Gather"/>); unless it meets a mesh and material for the first
+    /// time, the task also queues what it found. Until then nothing may add a batch (the walk reads them) or touch
+    /// the frame's queue: the scenery drawn meanwhile is drawn from what <see cref="_early"/> took of it.</summary>
+    private Task? BeginCollect(Game game, Platform.Camera camera, bool onWorkers = true)
     {
-        foreach (var b in _frameBatches) b.Count = 0;
-        _frameBatches.Clear();
-        if (!ContactShadows) _blobs = null;
-        else if (_blobs != null) _blobs.Count = 0;
-        else _blobs = new Batch { Data = BlobMesh, Material = BlobMaterial, Gpu = GetMesh(BlobMesh), Group = DrawGroup.Shadows };
-
-        var scenery = Scenery.Parts(game);
-        for (int i = 0; i < scenery.Count; i++)
-        {
-            var part = scenery[i];
-            var group = ReferenceEquals(part.Material, Content.Scenery.Sky) ? DrawGroup.Sky
-                : part.Material.Color.A < 255 ? DrawGroup.SeeThroughScenery : DrawGroup.Scenery;
-            Add(part.Mesh, part.Material, Matrix4x4.Identity, group);
-        }
-        _early.Clear();
-        foreach (var b in _frameBatches)
-            if (b.Group == DrawGroup.Scenery && b.Material.Color.A == 255) _early.Add((b, b.Transforms, b.Count));
+        float pixelsPerMetreAtOne = MathF.Max(1f, game.Ui.ScreenSize.Y) / (2f * MathF.Tan(camera.FieldOfView * MathF.PI / 360f));
+        float farDistance = pixelsPerMetreAtOne / FarPixelsPerMetre;
+        _farDistance2 = farDistance * farDistance;
+        _eye = camera.Position;
 
         // The scene is only read here (nothing steps meanwhile), so runs of roots can be walked at the same time;
         // their findings are then queued in the order of the roots, as one walk would have met them.
@@ -325,7 +437,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             QueueFound();
             _merged = true;
         };
-        return chunks == 1 ? null : Task.Run(_walkAndQueue);
+        return !onWorkers || chunks == 1 ? null : Task.Run(_walkAndQueue);
     }
 
     private int _chunkCount;
@@ -346,12 +458,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
         return false;
     }
 
-    /// <summary>Waits for the walk <see cref="BeginCollect"/> started (or walks here), makes the batches it met
+    /// <summary>Waits for the walk <see cref="BeginCollect"/> started (or walks here, unless <see cref="Gather"/>
+    /// did), makes the batches it met
     /// for the first time, and queues what it found in the order of the roots.</summary>
     private void EndCollect(Task? walk)
     {
         if (walk != null) walk.GetAwaiter().GetResult();
-        else WalkAll();
+        else if (!_gathered) WalkAll();
+        _gathered = false;
         if (!_merged)
         {
             if (AnyMissed())

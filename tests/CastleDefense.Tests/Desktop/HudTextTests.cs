@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Text;
 using CastleDefense.Desktop;
 using CastleDefense.Platform;
 using CastleDefense.Tests.Support;
@@ -63,7 +64,7 @@ public sealed class HudTextTests
                     {
                         var at = new Vector2(6 + (t % 2) * 300, row + (t / 2) * (px + 6));
                         var color = colors[(t + px) % colors.Length];
-                        if (own) HudRenderer.DrawGlyphs(font, Texts[t], at, color);
+                        if (own) HudRenderer.DrawGlyphs(font, Encoding.UTF8.GetBytes(Texts[t]), at, color);
                         else Raylib.DrawTextEx(font, Texts[t], at, px, 0f, color);
                     }
                     Rlgl.DrawRenderBatchActive();

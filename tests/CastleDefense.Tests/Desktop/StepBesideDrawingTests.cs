@@ -1,0 +1,144 @@
+using System.Numerics;
+using CastleDefense.Content;
+using CastleDefense.Desktop;
+using CastleDefense.Platform;
+using CastleDefense.Tests.Support;
+using Raylib = Raylib_cs.Raylib;
+
+namespace CastleDefense.Tests.Desktop;
+
+/// <summary>
+/// The window draws the land around the field while the game steps on a thread of its own. The picture must be
+/// the one stepping first and drawing after gives, pixel for pixel, whatever the last step did: nothing to the
+/// view, moved the camera, changed the light or the background, opened another level's scene or took the camera away.
+/// </summary>
+[Collection(WindowCollection.Name)]
+public sealed class StepBesideDrawingTests
+{
+    private readonly DisplayFixture _display;
+
+    public StepBesideDrawingTests(DisplayFixture display) { _display = display; }
+
+    private const int Frames = 8;
+
+    public enum LastStep { MovesNothingOfTheView, MovesTheCamera, TurnsTheLight, ChangesTheBackground, OpensAnotherPlace, RemovesTheCamera }
+
+    /// <summary>Does to the scene, in the step of the last frame, what the case says; the boxes move every step.</summary>
+    private sealed class Changer : Component
+    {
+        public LastStep Case;
+        public SceneObject Eye = null!, Sun = null!;
+        public SceneObject[] Boxes = [];
+        private int _steps;
+
+        protected internal override void OnFrame()
+        {
+            int step = ++_steps;
+            for (int i = 0; i < Boxes.Length; i++) Boxes[i].Position = new Vector3(-3 + 3 * i, 0.5f + 0.05f * step, 2 + 0.1f * step);
+            // Another scene opens at the start of the step after the one that asks for it.
+            if (Case == LastStep.OpensAnotherPlace && step == Frames - 1) Game.SceneManager.LoadScene(1);
+            if (step != Frames) return;
+            switch (Case)
+            {
+                case LastStep.MovesTheCamera: Eye.Position += new Vector3(0.4f, 0.2f, 0); break;
+                case LastStep.TurnsTheLight: Sun.Get<DirectionalLight>()!.Intensity = 0.6f; break;
+                case LastStep.ChangesTheBackground: Eye.Get<Platform.Camera>()!.Background = new Rgba(90, 30, 60); break;
+                case LastStep.RemovesTheCamera: Game.Scene.Remove(Eye); break;
+            }
+        }
+    }
+
+    private static readonly GameContent Content = TestGame.RepoContent();
+
+    /// <summary>Two scenes alike but for their level's scenery; the first opens with the first step.</summary>
+    private static Game NewGame(LastStep last)
+    {
+        var game = new Game();
+        game.Log.ToConsole = false;
+        game.SceneManager.Register(0, "first", g => Assemble(g, last, Content.Level(1)));
+        game.SceneManager.Register(1, "second", g => Assemble(g, last, Content.Level(4)));
+        game.SceneManager.LoadScene(0);
+        return game;
+    }
+
+    private static void Assemble(Game game, LastStep last, LevelDefinition level)
+    {
+        var eye = game.Scene.Create("camera");
+        eye.Position = new Vector3(0, 14, -26);
+        eye.Rotation = VectorMath.LookRotation(new Vector3(0, 4, 0) - eye.Position);
+        eye.Add<Platform.Camera>().Background = new Rgba(40, 60, 90);
+        var sun = game.Scene.Create("sun");
+        sun.Rotation = VectorMath.LookRotation(new Vector3(0, -2, 1));
+        sun.Add<DirectionalLight>();
+        game.Scene.Create(Place.ObjectName).Add(new Place { level = level });
+        var boxes = new SceneObject[3];
+        for (int i = 0; i < boxes.Length; i++)
+        {
+            boxes[i] = game.Scene.Create("box");
+            boxes[i].LocalScale = new Vector3(1.6f, 3f, 1.6f);
+            var r = boxes[i].Add<MeshRenderer>();
+            r.Mesh = Primitives.Box;
+            r.Material = new Material("box", new Rgba((byte)(80 * i + 60), 140, 60));
+        }
+        var changer = game.Scene.Create("changer").Add<Changer>();
+        (changer.Case, changer.Eye, changer.Sun, changer.Boxes) = (last, eye, sun, boxes);
+    }
+
+    private static (uint[] Pixels, RenderStats Stats) Draw(LastStep last, bool beside)
+    {
+        using var game = NewGame(last);
+        string shot = Path.Combine(Path.GetTempPath(), $"castledefense-beside-{Environment.ProcessId}-{last}-{beside}.png");
+        File.Delete(shot);
+        var window = new DesktopWindow(game, new WindowOptions
+        {
+            Width = 800, Height = 600, Title = "CastleDefense step beside drawing test", MaxFrames = Frames, ScreenshotPath = shot,
+            IgnoreDevices = true, StepBesideDrawing = beside,
+        });
+        Assert.Equal(0, window.Run());
+        var img = Raylib.LoadImage(shot);
+        try
+        {
+            var pixels = new uint[img.Width * img.Height];
+            for (int y = 0; y < img.Height; y++)
+                for (int x = 0; x < img.Width; x++)
+                {
+                    var c = Raylib.GetImageColor(img, x, y);
+                    pixels[y * img.Width + x] = (uint)(c.R | c.G << 8 | c.B << 16 | c.A << 24);
+                }
+            return (pixels, window.LastStats);
+        }
+        finally
+        {
+            Raylib.UnloadImage(img);
+            File.Delete(shot);
+        }
+    }
+
+    [WindowTheory]
+    [InlineData(LastStep.MovesNothingOfTheView, false)]
+    [InlineData(LastStep.MovesTheCamera, true)]
+    [InlineData(LastStep.TurnsTheLight, true)]
+    [InlineData(LastStep.ChangesTheBackground, true)]
+    [InlineData(LastStep.OpensAnotherPlace, true)]
+    [InlineData(LastStep.RemovesTheCamera, false)]
+    public void TheFrameDrawnBesideTheStepIsTheOneDrawnAfterIt(LastStep last, bool drawnAgain)
+    {
+        if (_display.Problem != null) Assert.Fail($"The window tests need an X display: {_display.Problem}.");
+        var (after, afterStats) = Draw(last, beside: false);
+        var (besides, stats) = Draw(last, beside: true);
+
+        Assert.Equal(after.Length, besides.Length);
+        int differ = 0, first = -1;
+        for (int i = 0; i < after.Length; i++)
+            if (after[i] != besides[i] && differ++ == 0) first = i;
+        Assert.True(differ == 0, $"{differ} pixels differ, the first at ({first % 800}, {first / 800})");
+        // And each case took the way it is there for.
+        Assert.False(afterStats.BesideStep);
+        if (last != LastStep.RemovesTheCamera)
+        {
+            Assert.True(stats.BesideStep);
+            Assert.Equal(drawnAgain, stats.DrawnAgain);
+            Assert.Equal(afterStats.DrawCalls, stats.DrawCalls);
+        }
+    }
+}
