@@ -293,7 +293,7 @@ public sealed unsafe class DesktopWindow
                 }
 
                 long hookStart = Stopwatch.GetTimestamp(), hookEnd = hookStart, stepStart = hookStart, stepEnd = hookStart;
-                long stepTicks = 0, aheadTicks = 0;
+                long stepTicks = 0, walkTicks = 0, aheadTicks = 0;
                 bool beside = false;
                 if (!simulated)
                 {
@@ -328,6 +328,7 @@ public sealed unsafe class DesktopWindow
                         _stepper.End();
                         stepEnd = Stopwatch.GetTimestamp();
                         stepTicks = _besideStepTicks;
+                        walkTicks = _besideWalkTicks;
                         _waitTicks = stepEnd - waitStart;
                     }
                     else
@@ -370,7 +371,7 @@ public sealed unsafe class DesktopWindow
                 long after = Stopwatch.GetTimestamp() - _swapEnd - (FloorBlockTicks - floorTicks);
                 LastFrameTimes = new WindowFrameTimes(Ms(hookStart - top + stepStart - hookEnd), Ms(stepTicks), Ms(_sceneStart - stepEnd),
                     Ms(_clearEnd - _drawStart), Ms(aheadTicks + _sceneEnd - _sceneStart), Ms(_hudEnd - _sceneEnd), Ms(_swapStart - _hudEnd), Ms(_swapEnd - _swapStart), Ms(after),
-                    Ms(_waitTicks));
+                    Ms(_waitTicks), Ms(walkTicks));
                 if (last)
                 {
                     shotFailed = shot != null && !saved;
@@ -414,7 +415,7 @@ public sealed unsafe class DesktopWindow
     private Game? _besideGame;
     private SceneRenderer? _besideScene;
     private float _besideFrameTime;
-    private long _besideStepTicks, _waitTicks;
+    private long _besideStepTicks, _besideWalkTicks, _waitTicks;
 
     /// <summary>Bytes the step's thread allocated over the last frame's steps and walk of the scene, when they ran
     /// beside the drawing (0 otherwise: then they ran on the window's thread).</summary>
@@ -427,8 +428,10 @@ public sealed unsafe class DesktopWindow
         long bytes = GC.GetAllocatedBytesForCurrentThread();
         long start = Stopwatch.GetTimestamp();
         Step(_besideGame!, _besideFrameTime);
-        _besideStepTicks = Stopwatch.GetTimestamp() - start;
+        long walk = Stopwatch.GetTimestamp();
+        _besideStepTicks = walk - start;
         _besideScene!.Gather(_besideGame!);
+        _besideWalkTicks = Stopwatch.GetTimestamp() - walk;
         LastStepThreadBytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
     }
 
