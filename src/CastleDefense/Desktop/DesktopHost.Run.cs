@@ -313,23 +313,8 @@ public sealed unsafe class DesktopWindow
                     beside = before != null && scene.BeginBesideStep(game, before);
                     if (beside)
                     {
-                        // The land around the field goes to the GL through the camera as it stands while the game
-                        // steps on its own thread, which then walks the scene for the rest of the picture.
-                        _stepper ??= new StepThread();
-                        (_besideGame, _besideScene, _besideFrameTime) = (game, scene, Raylib.GetFrameTime());
-                        _stepper.Begin(_stepBeside ??= StepBeside);
-                        _drawStart = Stopwatch.GetTimestamp();
-                        Raylib.BeginDrawing();
-                        Raylib.ClearBackground(Background(before));
-                        _clearEnd = Stopwatch.GetTimestamp();
-                        scene.DrawBesideStep();
-                        long waitStart = Stopwatch.GetTimestamp();
-                        aheadTicks = _drawStart - stepStart + waitStart - _clearEnd;
-                        _stepper.End();
+                        (stepTicks, walkTicks, aheadTicks) = StepWhileDrawingAhead(game, scene, before!, stepStart);
                         stepEnd = Stopwatch.GetTimestamp();
-                        stepTicks = _besideStepTicks;
-                        walkTicks = _besideWalkTicks;
-                        _waitTicks = stepEnd - waitStart;
                     }
                     else
                     {
@@ -420,6 +405,26 @@ public sealed unsafe class DesktopWindow
     /// <summary>Bytes the step's thread allocated over the last frame's steps and walk of the scene, when they ran
     /// beside the drawing (0 otherwise: then they ran on the window's thread).</summary>
     public long LastStepThreadBytes { get; private set; }
+
+    /// <summary>The first half of a frame drawn beside the step: the land around the field goes to the GL through
+    /// the camera as it stands (<paramref name="before"/>) while the game steps on its own thread, which then walks
+    /// the scene for the rest of the picture. Returns the steps' and the walk's time there, and this thread's
+    /// share of the 3D pass since <paramref name="start"/>; what it waited for the two is kept for the frame's pieces.</summary>
+    private (long Step, long Walk, long Ahead) StepWhileDrawingAhead(Game game, SceneRenderer scene, Platform.Camera before, long start)
+    {
+        _stepper ??= new StepThread();
+        (_besideGame, _besideScene, _besideFrameTime) = (game, scene, Raylib.GetFrameTime());
+        _stepper.Begin(_stepBeside ??= StepBeside);
+        _drawStart = Stopwatch.GetTimestamp();
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(Background(before));
+        _clearEnd = Stopwatch.GetTimestamp();
+        scene.DrawBesideStep();
+        long waitStart = Stopwatch.GetTimestamp();
+        _stepper.End();
+        _waitTicks = Stopwatch.GetTimestamp() - waitStart;
+        return (_besideStepTicks, _besideWalkTicks, _drawStart - start + waitStart - _clearEnd);
+    }
 
     /// <summary>The work of the step's thread in a frame drawn beside the step: the steps, then the walk of the
     /// scene they left for the picture.</summary>
