@@ -85,6 +85,14 @@ public sealed class UiLabel : UiElement
         _text = null;
     }
 
+    /// <summary>Whether the label shows a whole number (<see cref="ShowNumber"/>), and which: the renderer can then
+    /// draw its digits without having its text made.</summary>
+    public bool ShowsNumber(out int value)
+    {
+        value = _number;
+        return _showsNumber;
+    }
+
     /// <summary>Font size in reference pixels.</summary>
     public float FontSize { get; set; } = 24;
     public Rgba Color { get; set; } = Rgba.White;

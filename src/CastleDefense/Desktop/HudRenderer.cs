@@ -58,14 +58,32 @@ internal sealed unsafe class HudRenderer : IDisposable
         return fonts;
     }
 
-    private static bool Drawn(UiLabel l) => !string.IsNullOrEmpty(l.Text) && l.Color.A != 0;
+    private static bool Drawn(UiLabel l) => l.Color.A != 0 && (l.ShowsNumber(out _) || !string.IsNullOrEmpty(l.Text));
+
+    /// <summary>Room for a whole number's digits as UTF-8, with its closing zero.</summary>
+    private const int NumberBytes = 32;
+
+    /// <summary>A label that shows a number, its digits written as UTF-8 (zero-terminated) the way its text
+    /// would read: a count that changes every frame is then drawn without a string made for it. False for any
+    /// other label, and for a number whose culture writes it with more than ASCII (it goes the text's way,
+    /// which makes its glyphs ready).</summary>
+    private static bool Digits(UiLabel l, Span<byte> utf8, out int length)
+    {
+        length = 0;
+        if (!l.ShowsNumber(out int value) || !value.TryFormat(utf8[..^1], out length)) return false;
+        for (int i = 0; i < length; i++) if (utf8[i] >= 0x80) return false;
+        utf8[length] = 0;
+        return true;
+    }
 
     private static int PixelSize(UiLabel l) => Math.Max(1, (int)MathF.Round(l.FontSize * l.DrawScale));
 
     public void Draw(Game game)
     {
         var order = game.Ui.DrawOrder;
-        for (int i = 0; i < order.Count; i++) if (order[i] is UiLabel l) _fonts.Require(l.Text);
+        Span<byte> digits = stackalloc byte[NumberBytes];
+        for (int i = 0; i < order.Count; i++)
+            if (order[i] is UiLabel l && !Digits(l, digits, out _)) _fonts.Require(l.Text);
         _fonts.BeginFrame();
 
         float scale = game.Ui.Scale;
@@ -213,6 +231,16 @@ internal sealed unsafe class HudRenderer : IDisposable
         var shadow = new Color((byte)0, (byte)0, (byte)0, (byte)(l.Color.A * 0.55f));
         float offset = MathF.Max(1f, MathF.Round(px / 16f));
 
+        Span<byte> digits = stackalloc byte[NumberBytes];
+        if (Digits(l, digits, out int length))
+        {
+            // Its width is kept by the label and the number, as a text's is by the string.
+            l.ShowsNumber(out int value);
+            fixed (byte* bytes = digits)
+                DrawUtf8(font, l, value, bytes, px, rect, rect.Y + (rect.Height - px) / 2f, l.Align, color, l.Shadow ? shadow : default, offset);
+            return;
+        }
+
         string text = l.Text;
         int breaks = text.AsSpan().Count('\n');
         if (breaks > 0)
@@ -248,34 +276,39 @@ internal sealed unsafe class HudRenderer : IDisposable
         byte[]? rented = most > StackText ? ArrayPool<byte>.Shared.Rent(most) : null;
         Span<byte> utf8 = rented != null ? rented : stackalloc byte[StackText];
         utf8[Encoding.UTF8.GetBytes(line, utf8)] = 0;
-        fixed (byte* bytes = utf8)
-        {
-            float width = Width(font, text, index, px, (sbyte*)bytes);
-            float x = align switch
-            {
-                TextAlign.Left => rect.X,
-                TextAlign.Right => rect.X + rect.Width - width,
-                _ => rect.X + (rect.Width - width) / 2f,
-            };
-            var pos = new Vector2(MathF.Round(x), MathF.Round(y));
-            if (shadow.A > 0) Raylib.DrawTextEx(font, (sbyte*)bytes, pos + new Vector2(offset, offset), px, 0f, shadow);
-            Raylib.DrawTextEx(font, (sbyte*)bytes, pos, px, 0f, color);
-        }
+        fixed (byte* bytes = utf8) DrawUtf8(font, text, index, bytes, px, rect, y, align, color, shadow, offset);
         if (rented != null) ArrayPool<byte>.Shared.Return(rented);
     }
 
-    // Widths of lines as last measured, by the text's identity, the line and the pixel size, in a table of fixed
-    // size (nothing is allocated): a label whose text stays the same string is measured once, not every frame.
-    private readonly (string? Text, int Line, int Px, int Fonts, float Width)[] _widths = new (string?, int, int, int, float)[512];
-
-    private float Width(Font font, string text, int line, int px, sbyte* utf8)
+    /// <summary>Draws a line given as zero-terminated UTF-8; its width is kept under <paramref name="key"/> and
+    /// <paramref name="line"/> (see <see cref="Width"/>).</summary>
+    private void DrawUtf8(Font font, object key, int line, byte* bytes, int px, ScreenRect rect, float y, TextAlign align, Color color, Color shadow, float offset)
     {
-        int slot = (int)((uint)HashCode.Combine(RuntimeHelpers.GetHashCode(text), line, px) % (uint)_widths.Length);
+        float width = Width(font, key, line, px, (sbyte*)bytes);
+        float x = align switch
+        {
+            TextAlign.Left => rect.X,
+            TextAlign.Right => rect.X + rect.Width - width,
+            _ => rect.X + (rect.Width - width) / 2f,
+        };
+        var pos = new Vector2(MathF.Round(x), MathF.Round(y));
+        if (shadow.A > 0) Raylib.DrawTextEx(font, (sbyte*)bytes, pos + new Vector2(offset, offset), px, 0f, shadow);
+        Raylib.DrawTextEx(font, (sbyte*)bytes, pos, px, 0f, color);
+    }
+
+    // Widths of lines as last measured, by the text's identity and the line (or the label's and its number), and the
+    // pixel size, in a table of fixed size (nothing is allocated): a label whose text stays the same string is
+    // measured once, not every frame.
+    private readonly (object? Key, int Line, int Px, int Fonts, float Width)[] _widths = new (object?, int, int, int, float)[512];
+
+    private float Width(Font font, object key, int line, int px, sbyte* utf8)
+    {
+        int slot = (int)((uint)HashCode.Combine(RuntimeHelpers.GetHashCode(key), line, px) % (uint)_widths.Length);
         ref var known = ref _widths[slot];
         // The fonts made again (a new glyph met) measure again.
-        if (ReferenceEquals(known.Text, text) && known.Line == line && known.Px == px && known.Fonts == _fonts.Generation) return known.Width;
+        if (ReferenceEquals(known.Key, key) && known.Line == line && known.Px == px && known.Fonts == _fonts.Generation) return known.Width;
         float width = Raylib.MeasureTextEx(font, utf8, px, 0f).X;
-        known = (text, line, px, _fonts.Generation, width);
+        known = (key, line, px, _fonts.Generation, width);
         return width;
     }
 
