@@ -297,12 +297,13 @@ public sealed class LateWaveWindowBench : IBenchmark
         }
         Line("events and input", Of(p => p.Input), null);
         Line("game steps", Of(p => p.Step), null);
-        Line("of which the window's thread waited", Of(p => p.Waited), null);
         double[] Step(Func<CastleDefense.Platform.FrameTimings, long> v) => frames.Select(f => CastleDefense.Platform.FrameTimings.ToMilliseconds(v(r.Steps[f]))).ToArray();
         Line("of which physics", Step(t => t.Physics), null);
         Line("of which navigation", Step(t => t.Navigation), null);
         Line("of which animation", Step(t => t.Animation), null);
         Line("of which the rest of the logic", Step(t => t.Logic), null);
+        Line("the step's thread's walk of the scene after them", Of(p => p.Walk), null);
+        Line("the window's thread on the steps (and the walk): waited", Of(p => p.Waited), null);
         Line("music fed, the frame's end decided", Of(p => p.Audio), null);
         Line("BeginDrawing and clear", Of(p => p.Clear), FloorOf(floor.ClearMilliseconds));
         Line("3D scene handed to the GL", Of(p => p.Scene), FloorOf(floor.SubmitMilliseconds));
@@ -316,15 +317,15 @@ public sealed class LateWaveWindowBench : IBenchmark
         if (_mode == StepMode.Alternate)
         {
             Console.WriteLine();
-            Console.WriteLine("| frames (in turns, the same moments) | frames | frame ms median | mean | game steps ms median | window's thread on the steps ms median | 3D ms median | swap ms median |");
-            Console.WriteLine("|:---|---:|---:|---:|---:|---:|---:|---:|");
+            Console.WriteLine("| frames (in turns, the same moments) | frames | frame ms median | mean | game steps ms median | walk after them | window's thread on the steps ms median | 3D ms median | swap ms median |");
+            Console.WriteLine("|:---|---:|---:|---:|---:|---:|---:|---:|---:|");
             foreach (var (name, beside) in new[] { ("stepped beside the drawing", true), ("stepped first", false) })
             {
                 var mine = frames.Where(f => r.Beside[f] == beside).ToArray();
                 if (mine.Length == 0) continue;
                 double[] ms = mine.Select(f => r.Ms[f]).ToArray();
                 double Med(Func<WindowFrameTimes, double> v) => Stats.Median(mine.Select(f => v(r.Pieces[f])).ToArray());
-                Console.WriteLine($"| {name} | {mine.Length} | {Stats.Median(ms):0.00} | {ms.Average():0.00} | {Med(p => p.Step):0.00} | {Med(p => p.Waited):0.00} | {Med(p => p.Scene):0.00} | {Med(p => p.Swap):0.00} |");
+                Console.WriteLine($"| {name} | {mine.Length} | {Stats.Median(ms):0.00} | {ms.Average():0.00} | {Med(p => p.Step):0.00} | {Med(p => p.Walk):0.00} | {Med(p => p.Waited):0.00} | {Med(p => p.Scene):0.00} | {Med(p => p.Swap):0.00} |");
             }
         }
         Console.WriteLine($"The HUD handed the GL {Stats.Median(frames.Select(f => (double)r.HudDraws[f]).ToArray()):0} draws of {Stats.Median(frames.Select(f => (double)r.HudVertices[f]).ToArray()):0} vertices a frame (medians).");

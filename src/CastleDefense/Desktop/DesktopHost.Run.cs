@@ -293,7 +293,7 @@ public sealed unsafe class DesktopWindow
                 }
 
                 long hookStart = Stopwatch.GetTimestamp(), hookEnd = hookStart, stepStart = hookStart, stepEnd = hookStart;
-                long stepTicks = 0, aheadTicks = 0;
+                long stepTicks = 0, walkTicks = 0, aheadTicks = 0;
                 bool beside = false;
                 if (!simulated)
                 {
@@ -313,22 +313,8 @@ public sealed unsafe class DesktopWindow
                     beside = before != null && scene.BeginBesideStep(game, before);
                     if (beside)
                     {
-                        // The land around the field goes to the GL through the camera as it stands while the game
-                        // steps on its own thread, which then walks the scene for the rest of the picture.
-                        _stepper ??= new StepThread();
-                        (_besideGame, _besideScene, _besideFrameTime) = (game, scene, Raylib.GetFrameTime());
-                        _stepper.Begin(_stepBeside ??= StepBeside);
-                        _drawStart = Stopwatch.GetTimestamp();
-                        Raylib.BeginDrawing();
-                        Raylib.ClearBackground(Background(before));
-                        _clearEnd = Stopwatch.GetTimestamp();
-                        scene.DrawBesideStep();
-                        long waitStart = Stopwatch.GetTimestamp();
-                        aheadTicks = _drawStart - stepStart + waitStart - _clearEnd;
-                        _stepper.End();
+                        (stepTicks, walkTicks, aheadTicks) = StepWhileDrawingAhead(game, scene, before!, stepStart);
                         stepEnd = Stopwatch.GetTimestamp();
-                        stepTicks = _besideStepTicks;
-                        _waitTicks = stepEnd - waitStart;
                     }
                     else
                     {
@@ -370,7 +356,7 @@ public sealed unsafe class DesktopWindow
                 long after = Stopwatch.GetTimestamp() - _swapEnd - (FloorBlockTicks - floorTicks);
                 LastFrameTimes = new WindowFrameTimes(Ms(hookStart - top + stepStart - hookEnd), Ms(stepTicks), Ms(_sceneStart - stepEnd),
                     Ms(_clearEnd - _drawStart), Ms(aheadTicks + _sceneEnd - _sceneStart), Ms(_hudEnd - _sceneEnd), Ms(_swapStart - _hudEnd), Ms(_swapEnd - _swapStart), Ms(after),
-                    Ms(_waitTicks));
+                    Ms(_waitTicks), Ms(walkTicks));
                 if (last)
                 {
                     shotFailed = shot != null && !saved;
@@ -414,11 +400,31 @@ public sealed unsafe class DesktopWindow
     private Game? _besideGame;
     private SceneRenderer? _besideScene;
     private float _besideFrameTime;
-    private long _besideStepTicks, _waitTicks;
+    private long _besideStepTicks, _besideWalkTicks, _waitTicks;
 
     /// <summary>Bytes the step's thread allocated over the last frame's steps and walk of the scene, when they ran
     /// beside the drawing (0 otherwise: then they ran on the window's thread).</summary>
     public long LastStepThreadBytes { get; private set; }
+
+    /// <summary>The first half of a frame drawn beside the step: the land around the field goes to the GL through
+    /// the camera as it stands (<paramref name="before"/>) while the game steps on its own thread, which then walks
+    /// the scene for the rest of the picture. Returns the steps' and the walk's time there, and this thread's
+    /// share of the 3D pass since <paramref name="start"/>; what it waited for the two is kept for the frame's pieces.</summary>
+    private (long Step, long Walk, long Ahead) StepWhileDrawingAhead(Game game, SceneRenderer scene, Platform.Camera before, long start)
+    {
+        _stepper ??= new StepThread();
+        (_besideGame, _besideScene, _besideFrameTime) = (game, scene, Raylib.GetFrameTime());
+        _stepper.Begin(_stepBeside ??= StepBeside);
+        _drawStart = Stopwatch.GetTimestamp();
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(Background(before));
+        _clearEnd = Stopwatch.GetTimestamp();
+        scene.DrawBesideStep();
+        long waitStart = Stopwatch.GetTimestamp();
+        _stepper.End();
+        _waitTicks = Stopwatch.GetTimestamp() - waitStart;
+        return (_besideStepTicks, _besideWalkTicks, _drawStart - start + waitStart - _clearEnd);
+    }
 
     /// <summary>The work of the step's thread in a frame drawn beside the step: the steps, then the walk of the
     /// scene they left for the picture.</summary>
@@ -427,8 +433,10 @@ public sealed unsafe class DesktopWindow
         long bytes = GC.GetAllocatedBytesForCurrentThread();
         long start = Stopwatch.GetTimestamp();
         Step(_besideGame!, _besideFrameTime);
-        _besideStepTicks = Stopwatch.GetTimestamp() - start;
+        long walk = Stopwatch.GetTimestamp();
+        _besideStepTicks = walk - start;
         _besideScene!.Gather(_besideGame!);
+        _besideWalkTicks = Stopwatch.GetTimestamp() - walk;
         LastStepThreadBytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
     }
 

@@ -78,9 +78,10 @@ public sealed record FloorRun(double[] FrameMilliseconds, int DrawCalls, int Ins
 /// (EndDrawing: the GL finishes the picture and shows it) and the bookkeeping after it.</summary>
 /// <remarks>When the game steps on its own thread beside the drawing (<see cref="WindowOptions.StepBesideDrawing"/>),
 /// <see cref="Step"/> is the steps' time there and <see cref="Waited"/> what the window's thread waited for them
-/// after drawing what needs nothing of the step; when it steps on the window's thread the two are the same.</remarks>
+/// after drawing what needs nothing of the step, which includes <see cref="Walk"/>, the step's thread's walk of the
+/// scene after the steps; when it steps on the window's thread the two are the same and the walk is 0.</remarks>
 public readonly record struct WindowFrameTimes(double Input, double Step, double Audio, double Clear, double Scene, double Hud,
-    double Overlay, double Swap, double After, double Waited)
+    double Overlay, double Swap, double After, double Waited, double Walk)
 {
     /// <summary>All the window thread's pieces together.</summary>
     public double Total => Input + Waited + Audio + Clear + Scene + Hud + Overlay + Swap + After;

@@ -21,7 +21,7 @@ public sealed class StepBesideDrawingTests
 
     private const int Frames = 8;
 
-    public enum LastStep { MovesNothingOfTheView, MovesTheCamera, TurnsTheLight, ChangesTheBackground, OpensAnotherPlace, RemovesTheCamera }
+    public enum LastStep { MovesNothingOfTheView, MovesTheCamera, TurnsTheLight, ChangesTheBackground, OpensAnotherPlace, RemovesTheCamera, Throws }
 
     /// <summary>Does to the scene, in the step of the last frame, what the case says; the boxes move every step.</summary>
     private sealed class Changer : Component
@@ -44,6 +44,7 @@ public sealed class StepBesideDrawingTests
                 case LastStep.TurnsTheLight: Sun.Get<DirectionalLight>()!.Intensity = 0.6f; break;
                 case LastStep.ChangesTheBackground: Eye.Get<Platform.Camera>()!.Background = new Rgba(90, 30, 60); break;
                 case LastStep.RemovesTheCamera: Game.Scene.Remove(Eye); break;
+                case LastStep.Throws: throw new InvalidOperationException("the last step failed");
             }
         }
     }
@@ -140,5 +141,24 @@ public sealed class StepBesideDrawingTests
             Assert.Equal(drawnAgain, stats.DrawnAgain);
             Assert.Equal(afterStats.DrawCalls, stats.DrawCalls);
         }
+    }
+
+    [WindowFact]
+    public void AStepThatThrowsBesideTheDrawingEndsTheRunWithItsOwnExceptionAndTheWindowOpensAgain()
+    {
+        if (_display.Problem != null) Assert.Fail($"The window tests need an X display: {_display.Problem}.");
+        using (var game = NewGame(LastStep.Throws))
+        {
+            var window = new DesktopWindow(game, new WindowOptions { Width = 800, Height = 600, MaxFrames = Frames, IgnoreDevices = true });
+            var e = Assert.Throws<InvalidOperationException>(() => window.Run());
+            Assert.Equal("the last step failed", e.Message);
+            Assert.Contains(nameof(Changer), e.StackTrace);
+            Assert.True(window.LastStats.BesideStep);
+            Assert.Equal(Frames - 1, window.FramesDrawn);
+        }
+        // The step's thread and the window went with the run: another run opens and draws.
+        var (pixels, stats) = Draw(LastStep.MovesNothingOfTheView, beside: true);
+        Assert.True(stats.BesideStep);
+        Assert.Contains(pixels, p => p != pixels[0]);
     }
 }
