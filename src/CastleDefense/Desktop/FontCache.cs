@@ -164,12 +164,21 @@ internal sealed unsafe class FontCache : IDisposable
         if (!Raylib.IsFontValid(f)) f = Raylib.GetFontDefault();
         else
         {
-            Raylib.SetTextureFilter(f.Texture, TextureFilter.Bilinear);
+            // Drawn texel for pixel at whole pixels: the nearest texel is the one bilinear filtering gives there,
+            // and a software GL looks up one texel instead of four.
+            Raylib.SetTextureFilter(f.Texture, TextureFilter.Point);
             if (PaintWhite(f) is { } white) _white[pixels] = white;
         }
         _fonts[pixels] = f;
         return f;
     }
+
+    /// <summary>Whether <paramref name="font"/> is one of these fonts rasterised at <paramref name="pixels"/>, drawn
+    /// texel for pixel (not the window library's own font that stands in when the file is missing).</summary>
+    public bool Exact(Font font, int pixels) => font.BaseSize == pixels && Owns(font);
+
+    /// <summary>Whether <paramref name="font"/> is one of these fonts (not the window library's own).</summary>
+    public bool Owns(Font font) => _path != null && font.Texture.Id != Raylib.GetFontDefault().Texture.Id;
 
     /// <summary>A size rasterised ahead, its atlas on the GPU: the font the library's loading would have made.</summary>
     private static Font Upload(Rasterized r, int pixels)

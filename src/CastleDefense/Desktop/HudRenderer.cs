@@ -292,8 +292,71 @@ internal sealed unsafe class HudRenderer : IDisposable
             _ => rect.X + (rect.Width - width) / 2f,
         };
         var pos = new Vector2(MathF.Round(x), MathF.Round(y));
-        if (shadow.A > 0) Raylib.DrawTextEx(font, (sbyte*)bytes, pos + new Vector2(offset, offset), px, 0f, shadow);
-        Raylib.DrawTextEx(font, (sbyte*)bytes, pos, px, 0f, color);
+        if (_fonts.Exact(font, px))
+        {
+            var utf8 = MemoryMarshal.CreateReadOnlySpanFromNullTerminated(bytes);
+            if (shadow.A > 0) DrawGlyphs(font, utf8, pos + new Vector2(offset, offset), shadow);
+            DrawGlyphs(font, utf8, pos, color);
+        }
+        else
+        {
+            // Scaled (the window library's own font, or a size past the ones the fonts are made at): drawn as the
+            // library draws it, one of the HUD's fonts filtered bilinearly for it as before.
+            bool ours = _fonts.Owns(font);
+            if (ours) Filter(font, TextureFilter.Bilinear);
+            if (shadow.A > 0) Raylib.DrawTextEx(font, (sbyte*)bytes, pos + new Vector2(offset, offset), px, 0f, shadow);
+            Raylib.DrawTextEx(font, (sbyte*)bytes, pos, px, 0f, color);
+            if (ours) Filter(font, TextureFilter.Point);
+        }
+    }
+
+    /// <summary>
+    /// Draws a line of text (UTF-8) in a font rasterised at the size it is drawn at, at a whole-pixel position:
+    /// glyph by glyph where the window library places them, but each glyph's quad only as large as its cell of
+    /// the atlas. The library adds the atlas's padding on every side, texels that are all clear and leave the
+    /// screen as it was, and a software GL fills and blends every one of them (for the HUD's small digits, over
+    /// twice the glyph). Texel for pixel, the glyphs come out the same.
+    /// </summary>
+    internal static void DrawGlyphs(Font font, ReadOnlySpan<byte> utf8, Vector2 position, Color color)
+    {
+        var texture = font.Texture;
+        float x = position.X;
+        for (int i = 0; i < utf8.Length;)
+        {
+            if (Rune.DecodeFromUtf8(utf8[i..], out var rune, out int used) != OperationStatus.Done) rune = Rune.ReplacementChar;
+            i += Math.Max(1, used);
+            int codepoint = rune.Value;
+            int index = GlyphIndex(font, codepoint);
+            var rec = font.Recs[index];
+            ref readonly var glyph = ref font.Glyphs[index];
+            // As the library: no quad for a space or a tab, and a glyph without an advance moves on by its width.
+            if (codepoint != ' ' && codepoint != '\t' && rec.Width > 0 && rec.Height > 0)
+                Raylib.DrawTexturePro(texture, rec, new Rectangle(x + glyph.OffsetX, position.Y + glyph.OffsetY, rec.Width, rec.Height), Vector2.Zero, 0f, color);
+            x += glyph.AdvanceX == 0 ? rec.Width : glyph.AdvanceX;
+        }
+    }
+
+    /// <summary>Sets a font's filter for what is drawn from it next; what was queued before is drawn with the old one.</summary>
+    private static void Filter(Font font, TextureFilter filter)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Raylib.SetTextureFilter(font.Texture, filter);
+    }
+
+    /// <summary>The glyph the window library draws for <paramref name="codepoint"/>. The HUD's fonts hold their glyphs
+    /// in the order of their code points, so it is searched by halves; a code point the font lacks goes to the
+    /// library's own search, which gives its fallback glyph.</summary>
+    private static int GlyphIndex(Font font, int codepoint)
+    {
+        int lo = 0, hi = font.GlyphCount - 1;
+        while (lo <= hi)
+        {
+            int mid = (lo + hi) >>> 1;
+            int value = font.Glyphs[mid].Value;
+            if (value == codepoint) return mid;
+            if (value < codepoint) lo = mid + 1; else hi = mid - 1;
+        }
+        return Raylib.GetGlyphIndex(font, codepoint);
     }
 
     // Widths of lines as last measured, by the text's identity and the line (or the label's and its number), and the
