@@ -32,6 +32,13 @@ internal sealed class DesktopInput
         }
     }
 
+    /// <summary>Whether a key still held maps to <paramref name="key"/> (two keys may stand for one of the game's).</summary>
+    private bool Holds(Key key)
+    {
+        for (int i = 0; i < _held.Count; i++) if (RaylibConvert.ToKey(_held[i]) == key) return true;
+        return false;
+    }
+
     public void Feed(InputState input)
     {
         // Releases first, so a key pressed in this frame stays down for at least this frame.
@@ -41,10 +48,11 @@ internal sealed class DesktopInput
             if (!Raylib.IsKeyUp(k)) continue;
             _held.RemoveAt(i);
             var key = RaylibConvert.ToKey(k);
-            if (!_held.Exists(h => RaylibConvert.ToKey(h) == key)) input.ReleaseKey(key);
+            if (!Holds(key)) input.ReleaseKey(key);
         }
-        foreach (var k in _pressed)
+        for (int i = 0; i < _pressed.Count; i++)
         {
+            var k = _pressed[i];
             var key = RaylibConvert.ToKey(k);
             if (key == Key.None) continue;
             input.PressKey(key);

@@ -1,7 +1,6 @@
 using System.Numerics;
 using CastleDefense.Desktop;
 using CastleDefense.Platform;
-using Raylib = Raylib_cs.Raylib;
 
 namespace CastleDefense.Tests.Desktop;
 
@@ -96,23 +95,7 @@ public sealed class HudLayerTests
             BeforeFrame = g => moving.RefPosition = new Vector2(100 + 1.37f * g.Clock.Frame, 420),
         });
         Assert.Equal(0, window.Run());
-        var img = Raylib.LoadImage(shot);
-        try
-        {
-            var pixels = new uint[img.Width * img.Height];
-            for (int y = 0; y < img.Height; y++)
-                for (int x = 0; x < img.Width; x++)
-                {
-                    var c = Raylib.GetImageColor(img, x, y);
-                    pixels[y * img.Width + x] = (uint)(c.R | c.G << 8 | c.B << 16 | c.A << 24);
-                }
-            return (pixels, window.LastHudVertices);
-        }
-        finally
-        {
-            Raylib.UnloadImage(img);
-            File.Delete(shot);
-        }
+        return (Pixels.ReadAndDelete(shot), window.LastHudVertices);
     }
 
     [WindowFact]
@@ -122,11 +105,7 @@ public sealed class HudLayerTests
         var (shapes, shapeVertices) = Draw(keep: false);
         var (copied, copiedVertices) = Draw(keep: true);
 
-        Assert.Equal(shapes.Length, copied.Length);
-        int differ = 0, first = -1;
-        for (int i = 0; i < shapes.Length; i++)
-            if (shapes[i] != copied[i] && differ++ == 0) first = i;
-        Assert.True(differ == 0, $"{differ} pixels differ, the first at ({first % 1000}, {first / 1000})");
+        Pixels.AssertSame(shapes, copied, 1000);
         // The gear, the arrow, the star and the card's fill and outline are a few quads now; the heart, the coin,
         // the moving button and the label are drawn as before.
         Assert.True(copiedVertices * 3 < shapeVertices, $"{copiedVertices} vertices with the layer, {shapeVertices} without");

@@ -34,21 +34,8 @@ public sealed class HudNumberTests
         Rlgl.DrawRenderBatchActive();
         var img = Raylib.LoadImageFromScreen();
         Raylib.EndDrawing();
-        try
-        {
-            var pixels = new uint[img.Width * img.Height];
-            for (int y = 0; y < img.Height; y++)
-                for (int x = 0; x < img.Width; x++)
-                {
-                    var c = Raylib.GetImageColor(img, x, y);
-                    pixels[y * img.Width + x] = (uint)(c.R | c.G << 8 | c.B << 16 | c.A << 24);
-                }
-            return pixels;
-        }
-        finally
-        {
-            Raylib.UnloadImage(img);
-        }
+        try { return Pixels.Of(img); }
+        finally { Raylib.UnloadImage(img); }
     }
 
     [WindowFact]

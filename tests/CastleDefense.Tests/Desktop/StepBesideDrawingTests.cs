@@ -3,7 +3,6 @@ using CastleDefense.Content;
 using CastleDefense.Desktop;
 using CastleDefense.Platform;
 using CastleDefense.Tests.Support;
-using Raylib = Raylib_cs.Raylib;
 
 namespace CastleDefense.Tests.Desktop;
 
@@ -96,23 +95,7 @@ public sealed class StepBesideDrawingTests
             IgnoreDevices = true, StepBesideDrawing = beside,
         });
         Assert.Equal(0, window.Run());
-        var img = Raylib.LoadImage(shot);
-        try
-        {
-            var pixels = new uint[img.Width * img.Height];
-            for (int y = 0; y < img.Height; y++)
-                for (int x = 0; x < img.Width; x++)
-                {
-                    var c = Raylib.GetImageColor(img, x, y);
-                    pixels[y * img.Width + x] = (uint)(c.R | c.G << 8 | c.B << 16 | c.A << 24);
-                }
-            return (pixels, window.LastStats);
-        }
-        finally
-        {
-            Raylib.UnloadImage(img);
-            File.Delete(shot);
-        }
+        return (Pixels.ReadAndDelete(shot), window.LastStats);
     }
 
     [WindowTheory]
@@ -128,11 +111,7 @@ public sealed class StepBesideDrawingTests
         var (after, afterStats) = Draw(last, beside: false);
         var (besides, stats) = Draw(last, beside: true);
 
-        Assert.Equal(after.Length, besides.Length);
-        int differ = 0, first = -1;
-        for (int i = 0; i < after.Length; i++)
-            if (after[i] != besides[i] && differ++ == 0) first = i;
-        Assert.True(differ == 0, $"{differ} pixels differ, the first at ({first % 800}, {first / 800})");
+        Pixels.AssertSame(after, besides, 800);
         // And each case took the way it is there for.
         Assert.False(afterStats.BesideStep);
         if (last != LastStep.RemovesTheCamera)
