@@ -30,8 +30,9 @@ internal delegate void DrawHudShape(in HudShape shape);
 /// every frame from the hundreds of vertices their circles and strokes take: a software GL's cost follows the
 /// vertices it is handed. The texture's pixels are the shapes' own: they are drawn there exactly as on the
 /// screen (same places, same projection, blending off, so each pixel holds the colour of the last shape over it
-/// and the rest stays clear), and copied back texel for texel. Only opaque shapes are kept here: over the
-/// screen they too leave each pixel either as it was or in their colour, so the copy gives the same picture.
+/// and the rest stays clear), and copied back texel for texel, blended as the shapes are. Only shapes that leave
+/// each pixel as it was or in one colour blended once over it are kept here (opaque ones, and a see-through fill
+/// under opaque strokes): the copy blends that same colour once over the same pixel, so it gives the same picture.
 /// A frame's shapes are asked for in drawing order (<see cref="Ask"/>); once a shape has been asked for the same
 /// a few frames running, the texture is drawn again with it, and until then it is drawn as before, as is one
 /// that keeps changing. Two kept shapes never share pixels: one that would overlap another is drawn as before.

@@ -164,9 +164,11 @@ internal sealed unsafe class HudRenderer : IDisposable
         shape.Thickness = MathF.Max(1f, MathF.Round(2f * scale));
         shape.Icon = string.IsNullOrEmpty(p.Icon) || p.IconColor.A == 0 ? null : p.Icon;
         shape.IconColor = RaylibConvert.ToRaylib(p.IconColor);
-        // The whole panel goes to the layer when everything it draws is opaque: its pixels are then its own,
-        // whatever lies under them. Otherwise only its icon may.
-        shape.Whole = shape.Fill.A is 0 or 255 && shape.Outline.A is 0 or 255 && (shape.Icon == null || HudLayer.Keeps(shape.Icon, shape.IconColor));
+        // The whole panel goes to the layer when each pixel it draws ends in one colour blended once over what lies
+        // under it: its fill, see-through or not, under an outline and an icon that are opaque (their pixels are then
+        // their own). Otherwise only its icon may. A plain rectangle of fill alone is one quad as it is.
+        shape.Whole = shape.Outline.A is 0 or 255 && (shape.Icon == null || HudLayer.Keeps(shape.Icon, shape.IconColor))
+            && (shape.Roundness > 0f || shape.Outline.A > 0 || shape.Icon != null);
         return true;
     }
 

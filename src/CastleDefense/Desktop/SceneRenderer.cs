@@ -179,6 +179,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         long t0 = Stopwatch.GetTimestamp();
         DrawAhead();
+        // Handed to the GL at once: a software GL fills the land's pixels on its own threads while the step goes on,
+        // and then sorts the rest of the scene into tiles it has already let go of.
+        Rlgl.DrawRenderBatchActive();
+        Flush();
         _aheadTicks += Stopwatch.GetTimestamp() - t0;
     }
 

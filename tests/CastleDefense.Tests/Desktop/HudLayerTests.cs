@@ -7,8 +7,10 @@ namespace CastleDefense.Tests.Desktop;
 /// <summary>
 /// The HUD's panels and icons that stay as they are are copied from a texture drawn once: the picture must be
 /// the one their shapes give, pixel for pixel, over a scene that is not one colour, for every kind of panel:
-/// one kept whole, an icon over it (the second texture), a label between the two, a see-through panel whose
-/// icon alone is kept, a see-through icon and the coin (never kept), and a button that moves every frame.
+/// one kept whole, an icon over it (the second texture), a label between the two, see-through fills kept whole
+/// (under an opaque outline and icon, or alone) with a label over one, a see-through fill and outline whose icon
+/// alone is kept, a plain see-through rectangle, a see-through icon and the coin (never kept), and a button that
+/// moves every frame.
 /// </summary>
 [Collection(WindowCollection.Name)]
 public sealed class HudLayerTests
@@ -55,9 +57,20 @@ public sealed class HudLayerTests
         // An icon over the card: it shares the card's pixels, so it goes to the other texture.
         var arrow = Widget<UiPanel>("arrow", new(380, 300), new(58, 58));
         (arrow.Color, arrow.Icon, arrow.IconColor) = (Rgba.Clear, "arrow", new Rgba(30, 30, 30));
-        // See-through panel: only its icon is kept.
+        // A see-through fill under an opaque outline and icon: kept whole, each pixel one colour blended once.
         var pause = Widget<UiButton>("pause", new(700, 100), new(52, 52));
         (pause.Color, pause.Outline, pause.Icon, pause.IconColor) = (new Rgba(30, 30, 40, 200), new Rgba(120, 130, 160), "star", Rgba.White);
+        // A see-through rounded counter over the boxes, with its number over it: kept whole.
+        var counter = Widget<UiPanel>("counter", new(420, 180), new(170, 52));
+        counter.Color = new Rgba(24, 28, 40, 215);
+        var number = Widget<UiLabel>("number", new(440, 184), new(110, 44));
+        (number.Text, number.FontSize) = ("1046", 30);
+        // A see-through outline over a see-through fill blends twice: only the icon is kept.
+        var banner = Widget<UiPanel>("banner", new(600, 250), new(90, 60));
+        (banner.Color, banner.Outline, banner.Icon, banner.IconColor) = (new Rgba(200, 60, 60, 120), new Rgba(255, 255, 255, 160), "thunder", new Rgba(250, 220, 60));
+        // A plain see-through rectangle is one quad as it is: drawn as before.
+        var dim = Widget<UiPanel>("dim", new(560, 330), new(200, 90));
+        (dim.Color, dim.Roundness) = (new Rgba(10, 12, 20, 120), 0f);
         // A see-through icon and the coin: drawn as before.
         var heart = Widget<UiPanel>("heart", new(820, 100), new(40, 40));
         (heart.Color, heart.Icon, heart.IconColor) = (Rgba.Clear, "heart", new Rgba(230, 70, 70, 150));
