@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Text;
 using CastleDefense.Platform;
 using Raylib_cs;
@@ -40,6 +41,7 @@ internal sealed unsafe class FontCache : IDisposable
     private readonly Dictionary<int, long> _lastUsed = new();
     private readonly Dictionary<int, Rectangle> _white = new();
     private readonly HashSet<int> _codepoints = new();
+    private readonly List<int> _unused = new();
     private int[] _codepointList = Array.Empty<int>();
     private bool _glyphsChanged;
     private long _frame;
@@ -94,8 +96,18 @@ internal sealed unsafe class FontCache : IDisposable
         }
         else if (_fonts.Count > MaxSizes)
         {
-            foreach (var (size, font) in _fonts.ToArray())
-                if (_lastUsed[size] < _frame - 1) { Release(font); _fonts.Remove(size); _lastUsed.Remove(size); _white.Remove(size); }
+            // The sizes to let go of are listed first (a dictionary cannot lose entries while it is walked), in a list kept
+            // for it: a label scaling in meets a new size every frame.
+            _unused.Clear();
+            foreach (var (size, _) in _fonts)
+                if (_lastUsed[size] < _frame - 1) _unused.Add(size);
+            foreach (int size in _unused)
+            {
+                Release(_fonts[size]);
+                _fonts.Remove(size);
+                _lastUsed.Remove(size);
+                _white.Remove(size);
+            }
         }
     }
 
@@ -214,9 +226,18 @@ internal sealed unsafe class FontCache : IDisposable
         int x = (int)MathF.Ceiling(cell.X), y = (int)MathF.Ceiling(cell.Y);
         int w = (int)MathF.Floor(cell.X + cell.Width) - x, h = (int)MathF.Floor(cell.Y + cell.Height) - y;
         if (w < 3 || h < 3) return null;
-        var white = new byte[w * h * 2];
-        Array.Fill(white, (byte)255);
-        Raylib.UpdateTextureRec(f.Texture, new Rectangle(x, y, w, h), white);
+        // Grey and alpha, both full, from a rented buffer: a size is made each frame while a label scales in.
+        int bytes = w * h * 2;
+        byte[] white = ArrayPool<byte>.Shared.Rent(bytes);
+        try
+        {
+            white.AsSpan(0, bytes).Fill(255);
+            fixed (byte* p = white) Raylib.UpdateTextureRec(f.Texture, new Rectangle(x, y, w, h), p);
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(white);
+        }
         return new Rectangle(x + w / 2, y + h / 2, 1, 1);
     }
 

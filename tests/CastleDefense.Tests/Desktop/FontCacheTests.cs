@@ -74,4 +74,37 @@ public sealed class FontCacheTests
             Raylib.CloseWindow();
         }
     }
+
+    [WindowFact]
+    public void ALabelScalingInMakesANewSizeEveryFrameWithoutAllocating()
+    {
+        Assert.Null(_display.Problem);
+        using var game = new Game();
+        game.Log.ToConsole = false;
+        var fonts = new FontCache(game.Log, TestGame.RepoContentDir());
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.InitWindow(320, 240, "fonts");
+        try
+        {
+            // A size a frame, as a panel easing in gives its text, twice over the same sizes: past the most sizes kept,
+            // the unused go again, and the second time every one is made again as the first time.
+            long allocated = 0;
+            for (int f = 0; f < 120; f++)
+            {
+                int size = 12 + f % 60;
+                long before = GC.GetAllocatedBytesForCurrentThread();
+                fonts.BeginFrame();
+                Font font = fonts.Get(size);
+                if (f >= 60) allocated += GC.GetAllocatedBytesForCurrentThread() - before;
+                Assert.Equal(size, font.BaseSize);
+                Assert.NotNull(fonts.WhitePixel(size));
+            }
+            Assert.Equal(0, allocated);
+        }
+        finally
+        {
+            fonts.Dispose();
+            Raylib.CloseWindow();
+        }
+    }
 }
