@@ -14,7 +14,7 @@ namespace CastleDefense.Bench;
 /// Options: as for latewave, and --window-frames 1200 (frames drawn per run), --floor-frames 300 (frames of the floor loop),
 /// --staged-only (only the staged wave with the scenery, and its floor),
 /// --step-first (the game steps on the window's thread before the frame is drawn, as without a thread of its own for the step),
-/// --step-alternate (the two ways in turns of 5 frames within each run, compared in a table of their own),
+/// --step-alternate (the two ways frame by frame within each run, compared in a table of their own),
 /// --screenshot FILE (only the staged wave, its frame 75 saved as PNG)
 /// </summary>
 public sealed class LateWaveWindowBench : IBenchmark
@@ -129,10 +129,9 @@ public sealed class LateWaveWindowBench : IBenchmark
     }
 
     /// <summary>How the game's step meets the drawing: on its own thread beside it (the game's way), on the window's
-    /// thread before it, or the two in turns of <see cref="AlternateFrames"/> frames.</summary>
+    /// thread before it, or the two frame by frame.</summary>
     private enum StepMode { Beside, First, Alternate }
 
-    private const int AlternateFrames = 5;
     private static StepMode _mode;
 
     private sealed class Drawn(LateWaveBench.RunPlan plan, int frames)
@@ -219,7 +218,7 @@ public sealed class LateWaveWindowBench : IBenchmark
                     rec.Soldiers[f] = live + thrown;
                 }
                 hook++;
-                host!.StepBesideDrawing = _mode switch { StepMode.First => false, StepMode.Alternate => hook / AlternateFrames % 2 == 0, _ => true };
+                host!.StepBesideDrawing = _mode switch { StepMode.First => false, StepMode.Alternate => hook % 2 == 0, _ => true };
                 if (!done && UiManager.instance is { } ui && ui.Game == g && (ui.isVictory || ui.isDefeat)) { done = true; rec.Outcome = ui.isVictory ? "victory" : "defeat"; }
                 // A staged run is timed until its outcome; the floor's blocks end with it, the rest follow at once.
                 if (done && plan.Staged && screenshot == null) g.RequestQuit();

@@ -10,9 +10,10 @@ using static CastleDefense.Tests.Support.MatchFixture;
 namespace CastleDefense.Tests.Level;
 
 /// <summary>
-/// Steady play allocates nothing: once every soldier stands at the castle and strikes it, a frame in which
-/// the scene gains no object allocates no managed memory on the thread that steps the game. Allocation is
-/// counted, not timed, so the result does not depend on the machine.
+/// Steady play allocates nothing: once every soldier stands at the castle and strikes it, or the bodies a blast
+/// threw lie on the field, a frame in which the scene gains no object allocates no managed memory on the thread
+/// that steps the game, at the headless frame time and at a window's. Allocation is counted, not timed, so the
+/// result does not depend on the machine.
 /// </summary>
 public class SteadyFrameTests
 {
@@ -45,8 +46,21 @@ public class SteadyFrameTests
         return t;
     }
 
-    [Fact]
-    public void ACrowdStrikingTheCastleWithAPunchingHandAllocatesNothingPerFrame()
+    /// <summary>Frame times the game is stepped with: the headless 1/60 s, and a window's, which hold two or three
+    /// fixed steps, or a fraction of one, and change from frame to frame.</summary>
+    public static TheoryData<string> FrameTimes => new() { "fixed", "window", "uneven" };
+
+    private static float FrameTime(string kind, int frame) => kind switch
+    {
+        "window" => 1f / 30f,
+        // 12 to 45 ms, as a drawn frame of a late wave takes.
+        "uneven" => 0.012f + 0.033f * ((frame * 7919) % 101) / 100f,
+        _ => TestGame.Dt,
+    };
+
+    [Theory]
+    [MemberData(nameof(FrameTimes))]
+    public void ACrowdStrikingTheCastleWithAPunchingHandAllocatesNothingPerFrame(string frameTimes)
     {
         using var t = StrikingCrowd();
         var game = t.Game;
@@ -58,7 +72,7 @@ public class SteadyFrameTests
         long before = GC.GetAllocatedBytesForCurrentThread();
         for (int f = 0; f < 600; f++)
         {
-            game.Step(TestGame.Dt);
+            game.Step(FrameTime(frameTimes, f));
             bool punching = punch.IsIn("Punch");
             if (punching && !wasPunching) punches++;
             wasPunching = punching;
@@ -99,5 +113,33 @@ public class SteadyFrameTests
         Assert.All(movements, m => Assert.True(m.isAttacking, $"{m.Owner.Name} did not reach the castle"));
         // Each of the sixteen struck at least once in the counted frames, the late ones for the first time.
         Assert.True(Castle.health <= health - 16 * EnemyMovement.Damage, $"castle health {health} -> {Castle.health}");
+    }
+
+    [Theory]
+    [MemberData(nameof(FrameTimes))]
+    public void BodiesKnockedOutByABlastAllocateNothingWhileTheyLieOnTheField(string frameTimes)
+    {
+        // Twelve soldiers thrown by one boulder: they tumble, land, flash, squash and spring back, and drop their
+        // coins, which fly to the counter; then the bodies lie on the field until their removal, while the other
+        // twelve of the wave walk on far from them and from the stands.
+        using var t = Field.OpenBattle(24, l => l with { SpawnPoints = new[] { Field.Camp, new Vector3(20, 0, -24) } });
+        t.Game.Trace.Listener = null;
+        var near = Field.Alive(t).Where(s => Vector3.Distance(s.Position, Field.Camp) < 4f).ToList();
+        Assert.Equal(12, near.Count);
+        t.Shoot(Ability.Boulder, Field.Centre(near));
+        t.StepUntil(() => near.All(s => !s.Get<RigidBody>()!.IsKinematic), 3, "the blast");
+        double blast = t.Now();
+        t.StepSeconds(3.8);
+        Assert.Empty(Field.CoinIcons(t));
+        var game = t.Game;
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int f = 0; f < 30; f++) game.Step(FrameTime(frameTimes, f));
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+        Assert.True(t.Now() < blast + KnockOut.RemovalDelay, "the bodies were removed while counting");
+        Assert.All(near, s => Assert.False(s.IsRemoved, $"{s.Name} was removed"));
+        Assert.Equal(12, Field.Alive(t).Count);
     }
 }
