@@ -310,7 +310,7 @@ public sealed unsafe class DesktopWindow
                     game.Ui.ScreenSize = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
                     stepStart = Stopwatch.GetTimestamp();
                     var before = StepBesideDrawing ? Platform.Camera.Main(game) : null;
-                    beside = before != null && scene.BeginBesideStep(game, before);
+                    beside = before != null && !scene.ViewMovedInLastStep && scene.BeginBesideStep(game, before);
                     if (beside)
                     {
                         (stepTicks, walkTicks, aheadTicks) = StepWhileDrawingAhead(game, scene, before!, stepStart);

@@ -145,12 +145,17 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public void Draw(Game game, Platform.Camera camera)
     {
         long t0 = Stopwatch.GetTimestamp();
-        Prepare(game, camera);
+        ViewMovedInLastStep = Prepare(game, camera);
         var walk = BeginCollect(game, camera);
         long t1 = Stopwatch.GetTimestamp();
         DrawAhead();
         Finish(game, camera, walk, Stopwatch.GetTimestamp() - t0, t1 - t0);
     }
+
+    /// <summary>Whether the last frame's view (the camera, the light, the background) was not the one of the frame
+    /// before: a camera that shakes moves with every step until the shake ends, and what was drawn beside those steps
+    /// would only be drawn again, so the window steps first while it does.</summary>
+    public bool ViewMovedInLastStep { get; private set; }
 
     /// <summary>
     /// Begins a frame drawn while the game steps on another thread: queues the scenery and takes the view through
@@ -169,7 +174,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (!any) return false;
         Prepare(game, camera);
         _aheadScenery = scenery;
-        _aheadBackground = camera.Background;
         _aheadTicks = Stopwatch.GetTimestamp() - t0;
         return true;
     }
@@ -216,9 +220,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
             if (camera == null) return;
             Draw(game, camera);
             LastStats = LastStats with { BesideStep = true, DrawnAgain = true };
+            ViewMovedInLastStep = true;
             return;
         }
-        bool again = TakeView(game, camera) | camera.Background != _aheadBackground;
+        bool again = TakeView(game, camera);
+        ViewMovedInLastStep = again;
         if (again)
         {
             End3D();
@@ -229,8 +235,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         LastStats = LastStats with { BesideStep = true, DrawnAgain = again };
     }
 
-    /// <summary>Takes the view, projection and light the frame is drawn with from <paramref name="camera"/> and the
-    /// scene's light; true when they differ from those taken before.</summary>
+    /// <summary>Takes the view, projection, light and background the frame is drawn with from <paramref name="camera"/>
+    /// and the scene's light; true when they differ from those taken before.</summary>
     private bool TakeView(Game game, Platform.Camera camera)
     {
         Vector2 screen = game.Ui.ScreenSize;
@@ -238,19 +244,19 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var view = camera.ViewMatrix;
         var projection = RaylibConvert.GlPerspective(camera.FieldOfView, aspect, Platform.Camera.NearPlane, Platform.Camera.FarPlane);
         var light = LightOf(DirectionalLight.Main(game));
-        bool changed = view != _view || projection != _projection || light != _light;
-        (_view, _projection, _light) = (view, projection, light);
+        bool changed = view != _view || projection != _projection || light != _light || camera.Background != _background;
+        (_view, _projection, _light, _background) = (view, projection, light, camera.Background);
         return changed;
     }
 
     private bool _gathered;
     private long _aheadTicks;
     private IReadOnlyList<Content.SceneryPart>? _aheadScenery;
-    private Rgba _aheadBackground;
+    private Rgba _background;
 
     /// <summary>Starts a frame: the scenery queued (its solid batches taken for <see cref="DrawAhead"/>), the
-    /// camera's view and the light taken.</summary>
-    private void Prepare(Game game, Platform.Camera camera)
+    /// camera's view and the light taken; true when they are not those of the frame before.</summary>
+    private bool Prepare(Game game, Platform.Camera camera)
     {
         _frame++;
         foreach (var b in _frameBatches) b.Count = 0;
@@ -270,7 +276,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _early.Clear();
         foreach (var b in _frameBatches)
             if (b.Group == DrawGroup.Scenery && b.Material.Color.A == 255) _early.Add((b, b.Transforms, b.Count));
-        TakeView(game, camera);
+        return TakeView(game, camera);
     }
 
     /// <summary>Loads the camera and the light, and hands the scenery's solid batches to the GL: they stand still and

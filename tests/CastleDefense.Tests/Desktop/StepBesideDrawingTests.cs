@@ -9,7 +9,8 @@ namespace CastleDefense.Tests.Desktop;
 /// <summary>
 /// The window draws the land around the field while the game steps on a thread of its own. The picture must be
 /// the one stepping first and drawing after gives, pixel for pixel, whatever the last step did: nothing to the
-/// view, moved the camera, changed the light or the background, opened another level's scene or took the camera away.
+/// view, moved the camera, changed the light or the background, opened another level's scene or took the camera away;
+/// and while the camera shakes (moves with every step) the frames are drawn after the step.
 /// </summary>
 [Collection(WindowCollection.Name)]
 public sealed class StepBesideDrawingTests
@@ -20,7 +21,7 @@ public sealed class StepBesideDrawingTests
 
     private const int Frames = 8;
 
-    public enum LastStep { MovesNothingOfTheView, MovesTheCamera, TurnsTheLight, ChangesTheBackground, OpensAnotherPlace, RemovesTheCamera, Throws }
+    public enum LastStep { MovesNothingOfTheView, MovesTheCamera, TurnsTheLight, ChangesTheBackground, OpensAnotherPlace, RemovesTheCamera, ShakesTheCamera, StopsShaking, Throws }
 
     /// <summary>Does to the scene, in the step of the last frame, what the case says; the boxes move every step.</summary>
     private sealed class Changer : Component
@@ -34,6 +35,9 @@ public sealed class StepBesideDrawingTests
         {
             int step = ++_steps;
             for (int i = 0; i < Boxes.Length; i++) Boxes[i].Position = new Vector3(-3 + 3 * i, 0.5f + 0.05f * step, 2 + 0.1f * step);
+            // A shake from the second step on: to the end, or ending two steps before it.
+            if ((Case == LastStep.ShakesTheCamera && step >= 2) || (Case == LastStep.StopsShaking && step >= 2 && step <= Frames - 2))
+                Eye.Position += new Vector3(0.05f * (step % 2 == 0 ? 1 : -1), 0.03f, 0);
             // Another scene opens at the start of the step after the one that asks for it.
             if (Case == LastStep.OpensAnotherPlace && step == Frames - 1) Game.SceneManager.LoadScene(1);
             if (step != Frames) return;
@@ -99,13 +103,15 @@ public sealed class StepBesideDrawingTests
     }
 
     [WindowTheory]
-    [InlineData(LastStep.MovesNothingOfTheView, false)]
-    [InlineData(LastStep.MovesTheCamera, true)]
-    [InlineData(LastStep.TurnsTheLight, true)]
-    [InlineData(LastStep.ChangesTheBackground, true)]
-    [InlineData(LastStep.OpensAnotherPlace, true)]
-    [InlineData(LastStep.RemovesTheCamera, false)]
-    public void TheFrameDrawnBesideTheStepIsTheOneDrawnAfterIt(LastStep last, bool drawnAgain)
+    [InlineData(LastStep.MovesNothingOfTheView, true, false)]
+    [InlineData(LastStep.MovesTheCamera, true, true)]
+    [InlineData(LastStep.TurnsTheLight, true, true)]
+    [InlineData(LastStep.ChangesTheBackground, true, true)]
+    [InlineData(LastStep.OpensAnotherPlace, true, true)]
+    [InlineData(LastStep.RemovesTheCamera, false, false)]
+    [InlineData(LastStep.ShakesTheCamera, false, false)]
+    [InlineData(LastStep.StopsShaking, true, false)]
+    public void TheFrameDrawnBesideTheStepIsTheOneDrawnAfterIt(LastStep last, bool drawnBeside, bool drawnAgain)
     {
         if (_display.Problem != null) Assert.Fail($"The window tests need an X display: {_display.Problem}.");
         var (after, afterStats) = Draw(last, beside: false);
@@ -114,12 +120,9 @@ public sealed class StepBesideDrawingTests
         Pixels.AssertSame(after, besides, 800);
         // And each case took the way it is there for.
         Assert.False(afterStats.BesideStep);
-        if (last != LastStep.RemovesTheCamera)
-        {
-            Assert.True(stats.BesideStep);
-            Assert.Equal(drawnAgain, stats.DrawnAgain);
-            Assert.Equal(afterStats.DrawCalls, stats.DrawCalls);
-        }
+        Assert.Equal(drawnBeside, stats.BesideStep);
+        Assert.Equal(drawnAgain, stats.DrawnAgain);
+        Assert.Equal(afterStats.DrawCalls, stats.DrawCalls);
     }
 
     [WindowFact]
