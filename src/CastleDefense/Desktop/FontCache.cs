@@ -95,7 +95,7 @@ internal sealed unsafe class FontCache : IDisposable
         else if (_fonts.Count > MaxSizes)
         {
             foreach (var (size, font) in _fonts.ToArray())
-                if (_lastUsed[size] < _frame - 1) { Release(font); _fonts.Remove(size); _lastUsed.Remove(size); _white.Remove(size); }
+                if (_lastUsed[size] < _frame - 1) { Release(font); _fonts.Remove(size); _lastUsed.Remove(size); _white.Remove(size); ReleaseSmooth(size); }
         }
     }
 
@@ -220,6 +220,37 @@ internal sealed unsafe class FontCache : IDisposable
         return new Rectangle(x + w / 2, y + h / 2, 1, 1);
     }
 
+    // Copies of atlases filtered bilinearly, by pixel size, for text drawn scaled from them.
+    private readonly Dictionary<int, Texture2D> _smooth = new();
+
+    /// <summary>
+    /// <paramref name="font"/> (one of these) as text drawn scaled from it needs it: its atlas filtered bilinearly.
+    /// The atlas itself is sampled at the nearest texel (text drawn texel for pixel); a copy of it filtered
+    /// bilinearly, made the first time, serves the sizes past the smallest and largest the fonts are made at, so
+    /// the filter of one texture is never changed in the middle of a pass (which would hand the GL what the batch
+    /// holds each time). A copy that cannot be made leaves the font as it is.
+    /// </summary>
+    public Font Smooth(Font font)
+    {
+        int pixels = font.BaseSize;
+        if (!_fonts.TryGetValue(pixels, out var f) || f.Texture.Id != font.Texture.Id) return font;
+        if (!_smooth.TryGetValue(pixels, out var copy))
+        {
+            Image atlas = Raylib.LoadImageFromTexture(font.Texture);
+            copy = atlas.Data != null ? Raylib.LoadTextureFromImage(atlas) : default;
+            Raylib.UnloadImage(atlas);
+            if (copy.Id != 0) Raylib.SetTextureFilter(copy, TextureFilter.Bilinear);
+            _smooth[pixels] = copy;
+        }
+        if (copy.Id != 0) font.Texture = copy;
+        return font;
+    }
+
+    private void ReleaseSmooth(int pixels)
+    {
+        if (_smooth.Remove(pixels, out var copy) && copy.Id != 0) Raylib.UnloadTexture(copy);
+    }
+
     private static void Release(Font f)
     {
         if (f.Texture.Id != Raylib.GetFontDefault().Texture.Id) Raylib.UnloadFont(f);
@@ -234,6 +265,7 @@ internal sealed unsafe class FontCache : IDisposable
         Generation++;
         DropAhead();
         foreach (var f in _fonts.Values) Release(f);
+        foreach (var size in _smooth.Keys.ToArray()) ReleaseSmooth(size);
         _fonts.Clear();
         _lastUsed.Clear();
         _white.Clear();

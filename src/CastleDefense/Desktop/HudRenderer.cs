@@ -303,12 +303,10 @@ internal sealed unsafe class HudRenderer : IDisposable
         else
         {
             // Scaled (the window library's own font, or a size past the ones the fonts are made at): drawn as the
-            // library draws it, one of the HUD's fonts filtered bilinearly for it as before.
-            bool ours = _fonts.Owns(font);
-            if (ours) Filter(font, TextureFilter.Bilinear);
+            // library draws it, a HUD font from a copy of its atlas filtered bilinearly, as before.
+            if (_fonts.Owns(font)) font = _fonts.Smooth(font);
             if (shadow.A > 0) Raylib.DrawTextEx(font, (sbyte*)bytes, pos + new Vector2(offset, offset), px, 0f, shadow);
             Raylib.DrawTextEx(font, (sbyte*)bytes, pos, px, 0f, color);
-            if (ours) Filter(font, TextureFilter.Point);
         }
     }
 
@@ -336,13 +334,6 @@ internal sealed unsafe class HudRenderer : IDisposable
                 Raylib.DrawTexturePro(texture, rec, new Rectangle(x + glyph.OffsetX, position.Y + glyph.OffsetY, rec.Width, rec.Height), Vector2.Zero, 0f, color);
             x += glyph.AdvanceX == 0 ? rec.Width : glyph.AdvanceX;
         }
-    }
-
-    /// <summary>Sets a font's filter for what is drawn from it next; what was queued before is drawn with the old one.</summary>
-    private static void Filter(Font font, TextureFilter filter)
-    {
-        Rlgl.DrawRenderBatchActive();
-        Raylib.SetTextureFilter(font.Texture, filter);
     }
 
     /// <summary>The glyph the window library draws for <paramref name="codepoint"/>. The HUD's fonts hold their glyphs

@@ -12,7 +12,8 @@ namespace CastleDefense.Tests.Desktop;
 /// The HUD draws its text glyph by glyph, each quad only as large as the glyph's cell of the atlas and sampled at
 /// the nearest texel: the pixels must be those of the window library's own text drawing (the padded quads,
 /// filtered bilinearly) over a background that is not one colour, for sizes the HUD uses, see-through colours
-/// like the shadows', accents and symbols, a space and a tab, and characters the font lacks.
+/// like the shadows', accents and symbols, a space and a tab, and characters the font lacks; and text shrunk
+/// past the fonts' sizes is still filtered as the library filters it.
 /// </summary>
 [Collection(WindowCollection.Name)]
 public sealed class HudTextTests
@@ -69,6 +70,20 @@ public sealed class HudTextTests
                     }
                     Rlgl.DrawRenderBatchActive();
                     row += 3 * (px + 6) + 4;
+                }
+                // Text shrunk below the smallest size the fonts are made at is drawn scaled, from a copy of the
+                // smallest atlas that is filtered bilinearly, as the library filtered the atlas itself before.
+                foreach (int px in new[] { 3, 2 })
+                {
+                    Font font = fonts.Get(px);
+                    Assert.False(fonts.Exact(font, px));
+                    Rlgl.DrawRenderBatchActive();
+                    Raylib.SetTextureFilter(font.Texture, own ? TextureFilter.Point : TextureFilter.Bilinear);
+                    if (own) font = fonts.Smooth(font);
+                    for (int t = 0; t < Texts.Length; t++)
+                        Raylib.DrawTextEx(font, Texts[t], new Vector2(6 + t * 60, row), px, 0f, colors[t % colors.Length]);
+                    Rlgl.DrawRenderBatchActive();
+                    row += px + 4;
                 }
                 Raylib.EndTextureMode();
             }
