@@ -86,6 +86,10 @@ public sealed class LateWaveWindowBench : IBenchmark
         Console.WriteLine("renderers kept the drawing thread waiting (the walk runs on workers while the land around the field is drawn); 3D ms = the whole 3D pass on the CPU, collecting included (a software GL rasterises part of it there); HUD ms = the HUD");
         Console.WriteLine("drawn and its batch flushed to the GL; draw calls, instances and triangles are the");
         Console.WriteLine("3D scene's (DesktopWindow.LastStats; the HUD goes through Raylib's own batch). Soldiers on the field = live + thrown.");
+        foreach (var r in new[] { played, plain, staged })
+            if (r != null)
+                Console.WriteLine($"{r.Plan.Label}: {Enumerable.Range(0, r.Count).Count(f => r.Beside[f])} of {r.Count} frames drawn beside the step, " +
+                                  $"{Enumerable.Range(0, r.Count).Count(f => r.DrawnAgain[f])} of them drawn again after it (the step moved the camera).");
         if (staged.Floor is { } floor)
         {
             var band = Enumerable.Range(0, staged.Count).Where(f => staged.Soldiers[f] >= 1000).Select(f => staged.Ms[f]).ToArray();

@@ -411,6 +411,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     }
 
     private readonly List<Chunk> _chunks = new();
+    // Spreads the chunks over this thread and the pool's workers as Parallel.For would, without its allocations.
+    private readonly ChunkRunner _walkers = new();
     private readonly List<(MeshData, PMaterial)> _missing = new();
     private IReadOnlyList<SceneObject> _roots = Array.Empty<SceneObject>();
     private Action<int>? _walkChunk;
@@ -459,7 +461,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private void WalkAll()
     {
         if (_chunkCount == 1) WalkChunk(0);
-        else Parallel.For(0, _chunkCount, _walkChunk!);
+        else _walkers.Run(_chunkCount, _walkChunk!);
     }
 
     private bool AnyMissed()
