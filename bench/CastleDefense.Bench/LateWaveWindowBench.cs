@@ -13,7 +13,7 @@ namespace CastleDefense.Bench;
 /// again under <c>xvfb-run</c> on a 1920x1080 virtual screen.
 /// Options: as for latewave, and --window-frames 1200 (frames drawn per run), --floor-frames 300 (frames of the floor loop),
 /// --staged-only (only the staged wave with the scenery, and its floor),
-/// --step-first (the game steps on the window's thread before the frame is drawn, as without a thread of its own for the step),
+/// --step-first (the game steps on the window's thread before the frame is drawn),
 /// --step-alternate (the two ways frame by frame within each run, compared in a table of their own),
 /// --screenshot FILE (only the staged wave, its frame 75 saved as PNG)
 /// </summary>
@@ -132,7 +132,7 @@ public sealed class LateWaveWindowBench : IBenchmark
         return 0;
     }
 
-    /// <summary>How the game's step meets the drawing: on its own thread beside it (the game's way), on the window's
+    /// <summary>How the game's step meets the drawing: on another thread beside it (the game's way), on the window's
     /// thread before it, or the two frame by frame.</summary>
     private enum StepMode { Beside, First, Alternate }
 

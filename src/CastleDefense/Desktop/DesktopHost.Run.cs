@@ -371,7 +371,11 @@ public sealed unsafe class DesktopWindow
         {
             if (options.RememberWindow) RememberWindow(settings, true);
             if (ReferenceEquals(game.Audio.Output, audio)) game.Audio.Output = previousOutput;
-            _stepper?.Dispose();
+            // A step still under way (the window's thread is leaving with a failure of its own) ends before the game
+            // is handed back; its own failure is dropped for the one already on its way out.
+            if (_stepper is { Running: true })
+                try { _stepper.Wait(); }
+                catch (Exception) { }
             _stepper = null;
             // GPU and audio resources go before the window: unloading them afterwards crashes Raylib.
             hud?.Dispose();
@@ -395,8 +399,7 @@ public sealed unsafe class DesktopWindow
         FastForward = stepsPerFrame > 1;
     }
 
-    private StepThread? _stepper;
-    private Action? _stepBeside;
+    private PoolWork? _stepper;
     private Game? _besideGame;
     private SceneRenderer? _besideScene;
     private float _besideFrameTime;
@@ -407,21 +410,21 @@ public sealed unsafe class DesktopWindow
     public long LastStepThreadBytes { get; private set; }
 
     /// <summary>The first half of a frame drawn beside the step: the land around the field goes to the GL through
-    /// the camera as it stands (<paramref name="before"/>) while the game steps on its own thread, which then walks
+    /// the camera as it stands (<paramref name="before"/>) while the game steps on a pool worker, which then walks
     /// the scene for the rest of the picture. Returns the steps' and the walk's time there, and this thread's
     /// share of the 3D pass since <paramref name="start"/>; what it waited for the two is kept for the frame's pieces.</summary>
     private (long Step, long Walk, long Ahead) StepWhileDrawingAhead(Game game, SceneRenderer scene, Platform.Camera before, long start)
     {
-        _stepper ??= new StepThread();
+        _stepper ??= new PoolWork(StepBeside);
         (_besideGame, _besideScene, _besideFrameTime) = (game, scene, Raylib.GetFrameTime());
-        _stepper.Begin(_stepBeside ??= StepBeside);
+        _stepper.Start();
         _drawStart = Stopwatch.GetTimestamp();
         Raylib.BeginDrawing();
         Raylib.ClearBackground(Background(before));
         _clearEnd = Stopwatch.GetTimestamp();
         scene.DrawBesideStep();
         long waitStart = Stopwatch.GetTimestamp();
-        _stepper.End();
+        _stepper.Wait();
         _waitTicks = Stopwatch.GetTimestamp() - waitStart;
         return (_besideStepTicks, _besideWalkTicks, _drawStart - start + waitStart - _clearEnd);
     }

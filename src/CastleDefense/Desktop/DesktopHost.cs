@@ -43,7 +43,7 @@ public sealed class WindowOptions
     public int TargetFps { get; init; } = DefaultTargetFps;
     /// <summary>The game's own frame cap.</summary>
     public const int DefaultTargetFps = 60;
-    /// <summary>Whether the game steps on a thread of its own while the window's thread draws what needs nothing of
+    /// <summary>Whether the game steps on another thread while the window's thread draws what needs nothing of
     /// the step (the land around the field, through the camera as the last step left it); where the step moves the
     /// camera, the picture is drawn again after it. False steps first and draws after (the benchmarks compare).</summary>
     public bool StepBesideDrawing { get; init; } = true;
@@ -76,7 +76,7 @@ public sealed record FloorRun(double[] FrameMilliseconds, int DrawCalls, int Ins
 /// the music fed, the screen cleared (BeginDrawing and the clear), the 3D scene handed to the GL, the HUD drawn
 /// and flushed, what is drawn over it (the gamepad cursor, the FPS counter, a screenshot), the swap
 /// (EndDrawing: the GL finishes the picture and shows it) and the bookkeeping after it.</summary>
-/// <remarks>When the game steps on its own thread beside the drawing (<see cref="WindowOptions.StepBesideDrawing"/>),
+/// <remarks>When the game steps on another thread beside the drawing (<see cref="WindowOptions.StepBesideDrawing"/>),
 /// <see cref="Step"/> is the steps' time there and <see cref="Waited"/> what the window's thread waited for them
 /// after drawing what needs nothing of the step, which includes <see cref="Walk"/>, the step's thread's walk of the
 /// scene after the steps; when it steps on the window's thread the two are the same and the walk is 0.</remarks>

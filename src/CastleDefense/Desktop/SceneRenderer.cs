@@ -146,10 +146,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         long t0 = Stopwatch.GetTimestamp();
         ViewMovedInLastStep = Prepare(game, camera);
-        var walk = BeginCollect(game, camera);
+        BeginCollect(game, camera);
         long t1 = Stopwatch.GetTimestamp();
         DrawAhead();
-        Finish(game, camera, walk, Stopwatch.GetTimestamp() - t0, t1 - t0);
+        Finish(game, camera, Stopwatch.GetTimestamp() - t0, t1 - t0);
     }
 
     /// <summary>Whether the last frame's view (the camera, the light, the background) was not the one of the frame
@@ -196,11 +196,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         if (Platform.Camera.Main(game) is not { } camera) return;
         BeginCollect(game, camera, onWorkers: false);
-        WalkAll();
+        WalkAndQueue();
         _gathered = true;
-        if (AnyMissed()) return;
-        QueueFound();
-        _merged = true;
     }
 
     /// <summary>Ends a frame begun with <see cref="BeginBesideStep"/> and gathered: when the step left the camera, the
@@ -231,7 +228,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             Raylib.ClearBackground(background);
             DrawAhead();
         }
-        Finish(game, camera, null, _aheadTicks + Stopwatch.GetTimestamp() - t0, 0);
+        Finish(game, camera, _aheadTicks + Stopwatch.GetTimestamp() - t0, 0);
         LastStats = LastStats with { BesideStep = true, DrawnAgain = again };
     }
 
@@ -295,7 +292,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Waits for the walk (or walks here), then draws the rest of the scene after the scenery drawn ahead,
     /// and hands the frame to the GL. <paramref name="ticks"/> is the pass's time on this thread so far,
     /// <paramref name="collectTicks"/> what gathering took of it.</summary>
-    private void Finish(Game game, Platform.Camera camera, Task? walk, long ticks, long collectTicks)
+    private void Finish(Game game, Platform.Camera camera, long ticks, long collectTicks)
     {
         int calls = 0, instances = 0; long triangles = 0;
         int early = _early.Count;
@@ -308,7 +305,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
         _early.Clear();
         long t0 = Stopwatch.GetTimestamp();
-        EndCollect(walk);
+        EndCollect();
         long t1 = Stopwatch.GetTimestamp();
 
         int seeThrough = Order(_frameBatches, _blobs, _drawOrder);
@@ -418,11 +415,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private Action<int>? _walkChunk;
 
     /// <summary>Starts the frame's gathering through <paramref name="camera"/>: the walk of the scene set going on
-    /// workers when the scene is big and <paramref name="onWorkers"/> (the returned task; null when it is walked
-    /// at <see cref="EndCollect"/> or by <see cref="Gather"/>); unless it meets a mesh and material for the first
-    /// time, the task also queues what it found. Until then nothing may add a batch (the walk reads them) or touch
+    /// workers when the scene is big and <paramref name="onWorkers"/> (otherwise it is walked at
+    /// <see cref="EndCollect"/> or by <see cref="Gather"/>); unless it meets a mesh and material for the first
+    /// time, the workers also queue what they found. Until then nothing may add a batch (the walk reads them) or touch
     /// the frame's queue: the scenery drawn meanwhile is drawn from what <see cref="_early"/> took of it.</summary>
-    private Task? BeginCollect(Game game, Platform.Camera camera, bool onWorkers = true)
+    private void BeginCollect(Game game, Platform.Camera camera, bool onWorkers = true)
     {
         float pixelsPerMetreAtOne = MathF.Max(1f, game.Ui.ScreenSize.Y) / (2f * MathF.Tan(camera.FieldOfView * MathF.PI / 360f));
         float farDistance = pixelsPerMetreAtOne / FarPixelsPerMetre;
@@ -442,19 +439,21 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _chunkCount = chunks;
         _merged = false;
         _walkChunk ??= WalkChunk;
-        _walkAndQueue ??= () =>
-        {
-            WalkAll();
-            if (AnyMissed()) return;
-            QueueFound();
-            _merged = true;
-        };
-        return !onWorkers || chunks == 1 ? null : Task.Run(_walkAndQueue);
+        if (onWorkers && chunks > 1) (_walking ??= new PoolWork(WalkAndQueue)).Start();
+    }
+
+    /// <summary>Walks the scene and, unless it met a mesh and material for the first time, queues what it found.</summary>
+    private void WalkAndQueue()
+    {
+        WalkAll();
+        if (AnyMissed()) return;
+        QueueFound();
+        _merged = true;
     }
 
     private int _chunkCount;
     private bool _merged;
-    private Action? _walkAndQueue;
+    private PoolWork? _walking;
     /// <summary>The scenery's solid batches as queued, drawn while the scene is walked.</summary>
     private readonly List<(Batch Batch, Matrix4x4[] Transforms, int Count)> _early = new();
 
@@ -473,9 +472,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Waits for the walk <see cref="BeginCollect"/> started (or walks here, unless <see cref="Gather"/>
     /// did), makes the batches it met
     /// for the first time, and queues what it found in the order of the roots.</summary>
-    private void EndCollect(Task? walk)
+    private void EndCollect()
     {
-        if (walk != null) walk.GetAwaiter().GetResult();
+        if (_walking is { Running: true }) _walking.Wait();
         else if (!_gathered) WalkAll();
         _gathered = false;
         if (!_merged)

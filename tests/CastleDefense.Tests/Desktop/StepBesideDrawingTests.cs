@@ -7,7 +7,7 @@ using CastleDefense.Tests.Support;
 namespace CastleDefense.Tests.Desktop;
 
 /// <summary>
-/// The window draws the land around the field while the game steps on a thread of its own. The picture must be
+/// The window draws the land around the field while the game steps on another thread. The picture must be
 /// the one stepping first and drawing after gives, pixel for pixel, whatever the last step did: nothing to the
 /// view, moved the camera, changed the light or the background, opened another level's scene or took the camera away;
 /// and while the camera shakes (moves with every step) the frames are drawn after the step.
