@@ -625,7 +625,7 @@ public sealed unsafe class DesktopWindow
         LastHudMilliseconds = Ms(_hudEnd - _sceneEnd);
         (LastHudDraws, LastHudVertices) = (hud.LastDraws, hud.LastVertices);
         if (pad != null && game.Input.GamepadInUse) pad.Draw(game.Input.PointerPosition);
-        if (game.Settings.ShowFps) Raylib.DrawText($"{Raylib.GetFPS()} FPS{(FastForward ? "  x3" : "")}", 10, Raylib.GetScreenHeight() - 28, 20, Color.White);
+        if (game.Settings.ShowFps) DrawFps();
         LastStats = stats;
         bool saved = screenshotPath == null || SaveScreenshot(game, screenshotPath);
         _swapStart = Stopwatch.GetTimestamp();
@@ -633,6 +633,14 @@ public sealed unsafe class DesktopWindow
         _swapEnd = Stopwatch.GetTimestamp();
         FramesDrawn++;
         return saved;
+    }
+
+    /// <summary>The frame rate in the bottom left corner, written into a stack buffer rather than a new string a frame.</summary>
+    private void DrawFps()
+    {
+        Span<byte> text = stackalloc byte[32];
+        if (!System.Text.Unicode.Utf8.TryWrite(text, $"{Raylib.GetFPS()} FPS{(FastForward ? "  x3" : "")}\0", out _)) return;
+        fixed (byte* p = text) Raylib.DrawText((sbyte*)p, 10, Raylib.GetScreenHeight() - 28, 20, Color.White);
     }
 
     /// <summary>Writes what has been drawn so far as PNG. Runs before EndDrawing, after flushing Raylib's batch,

@@ -927,9 +927,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private void Evict()
     {
         long cutoff = _frame - EvictAfterFrames;
-        foreach (var (key, b) in _batches.ToArray())
+        // A dictionary's entries may be removed while it is walked, so neither is copied first.
+        foreach (var (key, b) in _batches)
             if (b.LastUsed < cutoff) _batches.Remove(key);
-        foreach (var (data, g) in _meshes.ToArray())
+        foreach (var (data, g) in _meshes)
         {
             if (g.LastUsed >= cutoff || g == _blobs?.Gpu) continue;
             bool stillBatched = false;
