@@ -1,4 +1,5 @@
 using CastleDefense.Platform;
+using CastleDefense.Tests.Support;
 
 namespace CastleDefense.Tests.Core;
 
@@ -6,6 +7,7 @@ namespace CastleDefense.Tests.Core;
 /// The runner calls its body once for every index, however many workers join and however late, run after run on
 /// one runner; a failing call comes out of the run and leaves the runner usable; and a run allocates nothing.
 /// </summary>
+[Collection(AllocationCollection.Name)]
 public class ChunkRunnerTests
 {
     [Theory]

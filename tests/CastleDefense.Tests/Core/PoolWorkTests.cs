@@ -1,4 +1,5 @@
 using CastleDefense.Platform;
+using CastleDefense.Tests.Support;
 
 namespace CastleDefense.Tests.Core;
 
@@ -6,6 +7,7 @@ namespace CastleDefense.Tests.Core;
 /// The work runs on a worker while the starting thread goes on, and the wait returns once it is done, run after run
 /// on one instance; a failure comes out of the wait and leaves it usable; and a run allocates nothing.
 /// </summary>
+[Collection(AllocationCollection.Name)]
 public class PoolWorkTests
 {
     [Fact]

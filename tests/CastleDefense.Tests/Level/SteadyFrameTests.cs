@@ -15,6 +15,7 @@ namespace CastleDefense.Tests.Level;
 /// that steps the game, at the headless frame time and at a window's. Allocation is counted, not timed, so the
 /// result does not depend on the machine.
 /// </summary>
+[Collection(AllocationCollection.Name)]
 public class SteadyFrameTests
 {
     private const int SoldierCount = 16;
