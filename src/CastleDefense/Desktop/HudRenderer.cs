@@ -67,10 +67,9 @@ internal sealed unsafe class HudRenderer : IDisposable
     /// would read: a count that changes every frame is then drawn without a string made for it. False for any
     /// other label, and for a number whose culture writes it with more than ASCII (it goes the text's way,
     /// which makes its glyphs ready).</summary>
-    private static bool Digits(UiLabel l, Span<byte> utf8, out int length)
+    private static bool Digits(UiLabel l, Span<byte> utf8, out int value)
     {
-        length = 0;
-        if (!l.ShowsNumber(out int value) || !value.TryFormat(utf8[..^1], out length)) return false;
+        if (!l.ShowsNumber(out value) || !value.TryFormat(utf8[..^1], out int length)) return false;
         for (int i = 0; i < length; i++) if (utf8[i] >= 0x80) return false;
         utf8[length] = 0;
         return true;
@@ -234,10 +233,9 @@ internal sealed unsafe class HudRenderer : IDisposable
         float offset = MathF.Max(1f, MathF.Round(px / 16f));
 
         Span<byte> digits = stackalloc byte[NumberBytes];
-        if (Digits(l, digits, out int length))
+        if (Digits(l, digits, out int value))
         {
             // Its width is kept by the label and the number, as a text's is by the string.
-            l.ShowsNumber(out int value);
             fixed (byte* bytes = digits)
                 DrawUtf8(font, l, value, bytes, px, rect, rect.Y + (rect.Height - px) / 2f, l.Align, color, l.Shadow ? shadow : default, offset);
             return;

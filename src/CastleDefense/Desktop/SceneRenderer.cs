@@ -169,8 +169,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         long t0 = Stopwatch.GetTimestamp();
         var scenery = Scenery.Parts(game);
         bool any = false;
-        for (int i = 0; i < scenery.Count && !any; i++)
-            any = scenery[i].Material.Color.A == 255 && !ReferenceEquals(scenery[i].Material, Content.Scenery.Sky);
+        for (int i = 0; i < scenery.Count && !any; i++) any = GroupOf(scenery[i].Material) == DrawGroup.Scenery;
         if (!any) return false;
         Prepare(game, camera);
         _aheadScenery = scenery;
@@ -266,15 +265,18 @@ internal sealed unsafe class SceneRenderer : IDisposable
         for (int i = 0; i < scenery.Count; i++)
         {
             var part = scenery[i];
-            var group = ReferenceEquals(part.Material, Content.Scenery.Sky) ? DrawGroup.Sky
-                : part.Material.Color.A < 255 ? DrawGroup.SeeThroughScenery : DrawGroup.Scenery;
-            Add(part.Mesh, part.Material, Matrix4x4.Identity, group);
+            Add(part.Mesh, part.Material, Matrix4x4.Identity, GroupOf(part.Material));
         }
         _early.Clear();
         foreach (var b in _frameBatches)
             if (b.Group == DrawGroup.Scenery && b.Material.Color.A == 255) _early.Add((b, b.Transforms, b.Count));
         return TakeView(game, camera);
     }
+
+    /// <summary>Where a piece of the scenery goes in the draw order: the sky, the see-through pieces, or the solid land.</summary>
+    private static DrawGroup GroupOf(PMaterial material) =>
+        ReferenceEquals(material, Content.Scenery.Sky) ? DrawGroup.Sky
+        : material.Color.A < 255 ? DrawGroup.SeeThroughScenery : DrawGroup.Scenery;
 
     /// <summary>Loads the camera and the light, and hands the scenery's solid batches to the GL: they stand still and
     /// need nothing of the walk, so they go while the scene is walked. They lead the solid things' draw order.</summary>
